@@ -1,0 +1,35 @@
+using Blueline.Platform;
+
+namespace Blueline;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var options = GameOptions.Parse(args, out var error);
+        if (error != null) { Console.Error.WriteLine(error); return 2; }
+        if (options.Help) { Console.WriteLine(GameOptions.Usage); return 0; }
+        if (options.DataDir != null) DataPaths.Root = options.DataDir;
+
+        Directory.CreateDirectory(DataPaths.Root);
+        Log.OpenFile(DataPaths.Combine("blueline.log"));
+        Log.Info($"Log file: {Log.FilePath}");
+
+        var engineOptions = new EngineOptions
+        {
+            Headless = options.Headless,
+            Frames = options.Frames,
+            ScreenshotPath = options.Screenshot,
+            NoSound = options.NoSound,
+            Debug = options.Debug,
+        };
+        try
+        {
+            using var engine = new Engine(engineOptions);
+            Game.Boot(engine, options);
+            engine.Run();
+            return 0;
+        }
+        finally { Log.CloseFile(); }
+    }
+}

@@ -1,0 +1,45 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Blueline.Platform;
+
+/// <summary>
+/// Name-addressed messages ("Damage", "pickAmmo", ...): the method of that name is called on every
+/// component of an active object that has one; an object with no receiver ignores the message.
+/// A receiver takes no argument or one argument that the sent value converts to.
+/// </summary>
+public static class Messages
+{
+    static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Cache = new();
+
+    public static void Send(SceneObject target, string method, object? arg)
+    {
+        if (target.IsDestroyed || !target.ActiveInHierarchy) return;
+        foreach (var c in target.ComponentList.ToArray())
+        {
+            if (c.IsDestroyed) continue;
+            var m = Cache.GetOrAdd((c.GetType(), method), static k => Find(k.Item1, k.Item2));
+            if (m == null) continue;
+            var ps = m.GetParameters();
+            if (ps.Length == 0) m.Invoke(c, null);
+            else m.Invoke(c, [Convert(arg, ps[0].ParameterType)]);
+        }
+    }
+
+    static MethodInfo? Find(Type t, string name)
+    {
+        for (var type = t; type != null && type != typeof(object); type = type.BaseType)
+        {
+            foreach (var m in type.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (m.Name == name && m.GetParameters().Length <= 1) return m;
+        }
+        return null;
+    }
+
+    static object? Convert(object? arg, Type to)
+    {
+        if (arg == null) return to.IsValueType ? Activator.CreateInstance(to) : null;
+        if (to.IsInstanceOfType(arg)) return arg;
+        return System.Convert.ChangeType(arg, to, System.Globalization.CultureInfo.InvariantCulture);
+    }
+}

@@ -1,0 +1,70 @@
+namespace Blueline.Platform;
+
+/// <summary>
+/// Per-frame call lists. Components register when enabled on a live object; the lists are
+/// snapshotted at the start of each pass, so registering or removing during a pass is safe and
+/// takes effect at the next pass. A component is updated only after its Start ran.
+/// </summary>
+internal sealed class UpdateLoop
+{
+    sealed class CallList
+    {
+        readonly List<Component> _items = new();
+        readonly HashSet<Component> _set = new();
+        Component[] _snapshot = [];
+        bool _dirty;
+        public void Add(Component c) { if (_set.Add(c)) { _items.Add(c); _dirty = true; } }
+        public void Remove(Component c) { if (_set.Remove(c)) { _items.Remove(c); _dirty = true; } }
+        public int Count => _items.Count;
+        public Component[] Snapshot()
+        {
+            if (_dirty) { _snapshot = _items.ToArray(); _dirty = false; }
+            return _snapshot;
+        }
+    }
+
+    readonly CallList _fixed = new(), _update = new(), _late = new();
+    readonly List<Component> _starts = new();
+    public readonly HashSet<Component> Enabled = new();
+
+    public int UpdateCount => _update.Count;
+
+    public void Register(Component c)
+    {
+        Enabled.Add(c);
+        var o = c.PerFrameCalls;
+        if ((o & Component.Overrides.Fixed) != 0) _fixed.Add(c);
+        if ((o & Component.Overrides.Update) != 0) _update.Add(c);
+        if ((o & Component.Overrides.Late) != 0) _late.Add(c);
+    }
+
+    public void Unregister(Component c)
+    {
+        Enabled.Remove(c);
+        _fixed.Remove(c); _update.Remove(c); _late.Remove(c);
+    }
+
+    public void QueueStart(Component c) => _starts.Add(c);
+
+    /// <summary>Runs the pending Start calls, in the order the components woke.</summary>
+    public void RunStarts()
+    {
+        while (_starts.Count > 0)
+        {
+            var batch = _starts.ToArray();
+            _starts.Clear();
+            foreach (var c in batch) Guard(c, "Start", c.RunStart);
+        }
+    }
+
+    public void RunFixed() { foreach (var c in _fixed.Snapshot()) if (c.Started && c.IsActiveAndEnabled) Guard(c, "FixedUpdate", c.RunFixedUpdate); }
+    public void RunUpdate() { foreach (var c in _update.Snapshot()) if (c.Started && c.IsActiveAndEnabled) Guard(c, "Update", c.RunUpdate); }
+    public void RunLate() { foreach (var c in _late.Snapshot()) if (c.Started && c.IsActiveAndEnabled) Guard(c, "LateUpdate", c.RunLateUpdate); }
+
+    /// <summary>A failing component is logged and the frame goes on.</summary>
+    static void Guard(Component c, string what, Action call)
+    {
+        try { call(); }
+        catch (Exception e) { Log.Error($"{what} of {c} failed: {e}"); }
+    }
+}

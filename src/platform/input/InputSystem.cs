@@ -1,0 +1,131 @@
+using System.Numerics;
+
+namespace Blueline.Platform;
+
+/// <summary>
+/// Named virtual axes and buttons ("Horizontal", "Fire1", ...) fed by the keyboard and mouse, a
+/// gamepad, on-screen buttons and scripted input for tests. Game code reads only names; the
+/// bindings decide which keys and buttons feed them.
+/// </summary>
+public sealed class InputSystem
+{
+    RawInput _raw = new();
+    readonly Dictionary<string, bool> _now = new(), _before = new();
+    readonly Dictionary<string, float> _axes = new();
+    readonly Dictionary<string, bool> _virtualButtons = new();
+    readonly Dictionary<string, float> _virtualAxes = new();
+    readonly HashSet<Key> _keysBefore = new();
+    readonly HashSet<MouseButton> _mouseBefore = new();
+    bool _cursorLocked, _zeroMouseNextFrame, _wasFocused = true;
+
+    public InputBindings Bindings { get; set; } = InputBindings.Defaults();
+    public ScriptedInput Script { get; } = new();
+    /// <summary>While locked (cutscenes, dialogs), every action reads as released and axes as 0.</summary>
+    public bool Locked { get; set; }
+
+    public Vector2 MousePosition => _raw.MousePosition;
+    public Vector2 MouseDelta { get; private set; }
+    public float MouseWheel => _raw.Wheel;
+    public bool PadConnected => _raw.PadConnected;
+    public RawInput Raw => _raw;
+
+    /// <summary>The cursor is hidden and captured for mouse look. Changing it zeroes the next mouse movement.</summary>
+    public bool CursorLocked
+    {
+        get => _cursorLocked;
+        set { if (_cursorLocked != value) { _cursorLocked = value; _zeroMouseNextFrame = true; } }
+    }
+
+    internal void BeginFrame(RawInput raw, float dt)
+    {
+        _keysBefore.Clear(); _keysBefore.UnionWith(_raw.Keys);
+        _mouseBefore.Clear(); _mouseBefore.UnionWith(_raw.MouseButtons);
+        _raw = raw;
+        if (raw.Focused && !_wasFocused) _zeroMouseNextFrame = true;
+        _wasFocused = raw.Focused;
+        if (_zeroMouseNextFrame) { MouseDelta = Vector2.Zero; _zeroMouseNextFrame = false; }
+        else MouseDelta = raw.MouseDelta;
+
+        Script.Advance();
+        _before.Clear();
+        foreach (var (k, v) in _now) _before[k] = v;
+        _now.Clear();
+        _axes.Clear();
+        if (!raw.Focused) return;
+        foreach (var b in Bindings.Buttons)
+            _now[b.Name] = b.Sources.Any(s => s.IsDown(this));
+        foreach (var a in Bindings.Axes)
+            _axes[a.Name] = a.Read(this);
+    }
+
+    public bool GetButton(string name) => !Locked && (IsBound(name) || Script.IsHeld(name) || _virtualButtons.GetValueOrDefault(name));
+    public bool GetButtonDown(string name) => !Locked && (IsBound(name) && !_before.GetValueOrDefault(name) || Script.WentDown(name));
+    public bool GetButtonUp(string name) => !Locked && (!IsBound(name) && _before.GetValueOrDefault(name) || Script.WentUp(name));
+    bool IsBound(string name) => _now.GetValueOrDefault(name);
+
+    public float GetAxis(string name)
+    {
+        if (Locked) return 0f;
+        var v = _axes.GetValueOrDefault(name) + _virtualAxes.GetValueOrDefault(name) + Script.Axis(name);
+        return name.StartsWith("Mouse", StringComparison.Ordinal) ? v : Math.Clamp(v, -1f, 1f);
+    }
+
+    public bool GetKey(Key k) => _raw.Keys.Contains(k);
+    public bool GetKeyDown(Key k) => _raw.Keys.Contains(k) && !_keysBefore.Contains(k);
+    public bool GetMouseButton(MouseButton b) => _raw.MouseButtons.Contains(b);
+    public bool GetMouseButtonDown(MouseButton b) => _raw.MouseButtons.Contains(b) && !_mouseBefore.Contains(b);
+    public bool GetMouseButtonUp(MouseButton b) => !_raw.MouseButtons.Contains(b) && _mouseBefore.Contains(b);
+
+    /// <summary>On-screen buttons and sticks feed these.</summary>
+    public void SetVirtualButton(string name, bool down) => _virtualButtons[name] = down;
+    public void SetVirtualAxis(string name, float value) => _virtualAxes[name] = value;
+}
+
+/// <summary>Input for tests and demos: press, hold and release named buttons, set axes.</summary>
+public sealed class ScriptedInput
+{
+    readonly HashSet<string> _held = new(), _down = new(), _up = new();
+    readonly HashSet<string> _pendingDown = new(), _pendingUp = new();
+    readonly Dictionary<string, float> _axes = new();
+    readonly Dictionary<string, int> _releaseIn = new();
+
+    /// <summary>Held for one frame: down on the next frame, up on the one after.</summary>
+    public void Press(string name) { Hold(name); _releaseIn[name] = 1; }
+    public void Hold(string name) { _pendingDown.Add(name); }
+    public void Release(string name) { _pendingUp.Add(name); }
+    public void SetAxis(string name, float value) => _axes[name] = value;
+    public void Clear() { foreach (var h in _held) _pendingUp.Add(h); _axes.Clear(); }
+
+    internal void Advance()
+    {
+        _down.Clear(); _up.Clear();
+        foreach (var (name, n) in _releaseIn.ToArray())
+        {
+            if (_pendingDown.Contains(name)) continue;
+            if (n <= 0) { _pendingUp.Add(name); _releaseIn.Remove(name); }
+            else _releaseIn[name] = n - 1;
+        }
+        foreach (var n in _pendingDown) if (_held.Add(n)) _down.Add(n);
+        foreach (var n in _pendingUp) if (_held.Remove(n)) _up.Add(n);
+        _pendingDown.Clear(); _pendingUp.Clear();
+    }
+
+    internal bool IsHeld(string n) => _held.Contains(n);
+    internal bool WentDown(string n) => _down.Contains(n);
+    internal bool WentUp(string n) => _up.Contains(n);
+    internal float Axis(string n) => _axes.GetValueOrDefault(n);
+}
+
+/// <summary>Static view of the running engine's input, for game code.</summary>
+public static class Input
+{
+    static InputSystem S => Engine.Current.Input;
+    public static float GetAxis(string name) => S.GetAxis(name);
+    public static bool GetButton(string name) => S.GetButton(name);
+    public static bool GetButtonDown(string name) => S.GetButtonDown(name);
+    public static bool GetButtonUp(string name) => S.GetButtonUp(name);
+    public static bool GetKeyDown(Key k) => S.GetKeyDown(k);
+    public static bool GetKey(Key k) => S.GetKey(k);
+    public static Vector2 MousePosition => S.MousePosition;
+    public static bool CursorLocked { get => S.CursorLocked; set => S.CursorLocked = value; }
+}

@@ -1,0 +1,149 @@
+using System.Numerics;
+
+namespace Blueline.Platform;
+
+/// <summary>8-bit RGBA colour.</summary>
+public readonly record struct Color(byte R, byte G, byte B, byte A = 255)
+{
+    public static Color FromHex(string hex)
+    {
+        hex = hex.TrimStart('#');
+        byte P(int i) => Convert.ToByte(hex.Substring(i, 2), 16);
+        return hex.Length >= 8 ? new Color(P(0), P(2), P(4), P(6)) : new Color(P(0), P(2), P(4));
+    }
+    public static Color FromFloats(float r, float g, float b, float a = 1f) =>
+        new((byte)Math.Clamp(r * 255f, 0, 255), (byte)Math.Clamp(g * 255f, 0, 255), (byte)Math.Clamp(b * 255f, 0, 255), (byte)Math.Clamp(a * 255f, 0, 255));
+    public Color WithAlpha(float a) => this with { A = (byte)Math.Clamp(a * 255f, 0, 255) };
+    public Color Scale(float k) => new((byte)Math.Clamp(R * k, 0, 255), (byte)Math.Clamp(G * k, 0, 255), (byte)Math.Clamp(B * k, 0, 255), A);
+    public static Color Lerp(Color a, Color b, float t) => new(
+        (byte)(a.R + (b.R - a.R) * t), (byte)(a.G + (b.G - a.G) * t), (byte)(a.B + (b.B - a.B) * t), (byte)(a.A + (b.A - a.A) * t));
+    public Vector4 ToVector4() => new(R / 255f, G / 255f, B / 255f, A / 255f);
+
+    public static readonly Color White = new(255, 255, 255), Black = new(0, 0, 0), Clear = new(0, 0, 0, 0);
+    public static readonly Color Red = new(220, 40, 40), Green = new(40, 180, 70), Blue = new(40, 90, 220);
+    public static readonly Color Yellow = new(250, 210, 40), Gray = new(128, 128, 128), DarkGray = new(60, 60, 60);
+}
+
+/// <summary>Axis-aligned box.</summary>
+public readonly record struct Bounds(Vector3 Min, Vector3 Max)
+{
+    public Vector3 Center => (Min + Max) * 0.5f;
+    public Vector3 Size => Max - Min;
+    public bool Contains(Vector3 p) => p.X >= Min.X && p.Y >= Min.Y && p.Z >= Min.Z && p.X <= Max.X && p.Y <= Max.Y && p.Z <= Max.Z;
+    public Bounds Encapsulate(Bounds b) => new(Vector3.Min(Min, b.Min), Vector3.Max(Max, b.Max));
+    public static Bounds FromPoints(ReadOnlySpan<Vector3> pts)
+    {
+        if (pts.Length == 0) return default;
+        var mn = pts[0]; var mx = pts[0];
+        foreach (var p in pts) { mn = Vector3.Min(mn, p); mx = Vector3.Max(mx, p); }
+        return new Bounds(mn, mx);
+    }
+}
+
+/// <summary>
+/// Triangle mesh data on the CPU. The window backend uploads it on first draw and again when
+/// <see cref="Version"/> changes. Vertex colours, when present, multiply the material colour.
+/// </summary>
+public sealed class Mesh
+{
+    public string Name { get; set; } = "mesh";
+    public Vector3[] Vertices { get; set; } = [];
+    public Vector3[] Normals { get; set; } = [];
+    public Color[]? Colors { get; set; }
+    public Vector2[]? UVs { get; set; }
+    /// <summary>Triangles, three indices each, counter-clockwise seen from the front.</summary>
+    public int[] Indices { get; set; } = [];
+    public int Version { get; private set; }
+    public Bounds Bounds { get; private set; }
+    /// <summary>Set by the window backend; opaque to everything else.</summary>
+    internal object? GpuHandle;
+
+    /// <summary>Call after changing the arrays: recomputes the bounds and asks for a new upload.</summary>
+    public void MarkChanged() { Bounds = Bounds.FromPoints(Vertices); Version++; }
+}
+
+public sealed class Material
+{
+    public string Name { get; set; } = "material";
+    public Color Color { get; set; } = Color.White;
+    /// <summary>Drawn without lighting (lamps, signs, effects).</summary>
+    public bool Unlit { get; set; }
+    public bool Transparent { get; set; }
+    /// <summary>Added light, 0..1 (head lights, windows at night).</summary>
+    public float Emission { get; set; }
+    public Material() { }
+    public Material(Color color, string name = "material") { Color = color; Name = name; }
+}
+
+/// <summary>A sky: vertical gradient, sun and light colours, fog; the day and night skies are two of these.</summary>
+public sealed class SkyMaterial
+{
+    public string Name { get; set; } = "sky";
+    public Color Zenith { get; set; } = new(70, 130, 210);
+    public Color Horizon { get; set; } = new(190, 215, 235);
+    public Color Ground { get; set; } = new(90, 95, 100);
+    public Color SunColor { get; set; } = new(255, 245, 225);
+    public Color Ambient { get; set; } = new(120, 125, 135);
+    public Vector3 SunDirection { get; set; } = Vector3.Normalize(new Vector3(-0.4f, -1f, -0.3f));
+    public float SunIntensity { get; set; } = 1f;
+    public bool Stars { get; set; }
+    public Color FogColor { get; set; } = new(190, 215, 235);
+    /// <summary>Exponential fog density per metre.</summary>
+    public float FogDensity { get; set; } = 0.0025f;
+}
+
+/// <summary>Scene-wide look: the sky and its light.</summary>
+public sealed class RenderSettings
+{
+    public SkyMaterial Sky { get; set; } = new();
+    public Color ClearColor { get; set; } = new(30, 30, 36);
+}
+
+/// <summary>An off-screen target a camera draws into (minimaps). The window backend owns the pixels.</summary>
+public sealed class RenderTexture
+{
+    public int Width { get; }
+    public int Height { get; }
+    internal object? GpuHandle;
+    public RenderTexture(int width, int height) { Width = width; Height = height; }
+}
+
+public sealed class MeshRenderer : Component
+{
+    public Mesh? Mesh { get; set; }
+    public Material Material { get; set; } = new();
+    public bool Visible { get; set; } = true;
+}
+
+/// <summary>
+/// A view into the scene. The shown camera is the enabled one with no target and the highest depth;
+/// cameras with a <see cref="Target"/> draw into it (minimaps) before the shown one.
+/// </summary>
+public sealed class Camera : Component
+{
+    public float FieldOfView { get; set; } = 60f;
+    public float Near { get; set; } = 0.1f;
+    public float Far { get; set; } = 1500f;
+    public int Depth { get; set; }
+    public bool Orthographic { get; set; }
+    /// <summary>Half the visible height in metres, for orthographic cameras.</summary>
+    public float OrthographicSize { get; set; } = 50f;
+    public RenderTexture? Target { get; set; }
+    /// <summary>Layers drawn (bit n = layer n); all by default.</summary>
+    public int CullingMask { get; set; } = ~0;
+    /// <summary>Null: draw the sky; otherwise clear to this colour.</summary>
+    public Color? Background { get; set; }
+
+    /// <summary>The camera the player sees.</summary>
+    public static Camera? Main
+    {
+        get
+        {
+            if (!Engine.HasCurrent) return null;
+            Camera? best = null;
+            foreach (var c in Engine.Current.Scenes.FindAll<Camera>())
+                if (c.IsActiveAndEnabled && c.Target == null && (best == null || c.Depth > best.Depth)) best = c;
+            return best;
+        }
+    }
+}

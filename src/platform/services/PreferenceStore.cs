@@ -1,0 +1,114 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Blueline.Platform;
+
+/// <summary>
+/// Key-value preferences (integers, floats, strings) kept in a human-readable JSON file in the data
+/// folder. Changes are written at the end of the frame in which they happened, through a temporary
+/// file and a rename, so a crash mid-write keeps the previous values. A damaged file is moved aside
+/// with an error line and the store starts empty.
+/// </summary>
+public sealed class PreferenceStore
+{
+    readonly Dictionary<string, JsonNode> _values = new();
+    bool _dirty;
+    public string FilePath { get; }
+
+    public PreferenceStore(string filePath)
+    {
+        FilePath = filePath;
+        Load();
+    }
+
+    void Load()
+    {
+        if (!File.Exists(FilePath)) return;
+        try
+        {
+            var root = JsonNode.Parse(File.ReadAllText(FilePath)) as JsonObject
+                       ?? throw new JsonException("the top level is not an object");
+            foreach (var (k, v) in root)
+                if (v is JsonValue jv && (jv.TryGetValue<double>(out _) || jv.TryGetValue<string>(out _)))
+                    _values[k] = jv.DeepClone();
+        }
+        catch (Exception e) when (e is JsonException or IOException or InvalidOperationException or FormatException)
+        {
+            var aside = FilePath + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddTHHmmssZ");
+            Log.Error($"Preferences file {FilePath} is damaged ({e.Message}); moved to {aside}, starting with defaults");
+            try { File.Move(FilePath, aside, overwrite: true); } catch (IOException) { }
+            _values.Clear();
+        }
+    }
+
+    public bool HasKey(string key) => _values.ContainsKey(key);
+
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        if (!_values.TryGetValue(key, out var n)) return defaultValue;
+        var v = n.AsValue();
+        if (v.TryGetValue<int>(out var i)) return i;
+        if (v.TryGetValue<double>(out var d)) return (int)d;
+        return defaultValue;
+    }
+
+    public float GetFloat(string key, float defaultValue = 0f)
+    {
+        if (!_values.TryGetValue(key, out var n)) return defaultValue;
+        return n.AsValue().TryGetValue<double>(out var d) ? (float)d : defaultValue;
+    }
+
+    public string GetString(string key, string defaultValue = "")
+    {
+        if (!_values.TryGetValue(key, out var n)) return defaultValue;
+        return n.AsValue().TryGetValue<string>(out var s) ? s : defaultValue;
+    }
+
+    public void SetInt(string key, int value) => Set(key, JsonValue.Create(value));
+    public void SetFloat(string key, float value) => Set(key, JsonValue.Create((double)value));
+    public void SetString(string key, string value) => Set(key, JsonValue.Create(value));
+
+    void Set(string key, JsonNode value)
+    {
+        if (_values.TryGetValue(key, out var old) && JsonNode.DeepEquals(old, value)) return;
+        _values[key] = value;
+        _dirty = true;
+    }
+
+    public void DeleteKey(string key) { if (_values.Remove(key)) _dirty = true; }
+    public void DeleteAll() { _values.Clear(); _dirty = true; }
+
+    /// <summary>Writes now if anything changed.</summary>
+    public void FlushIfDirty()
+    {
+        if (!_dirty) return;
+        _dirty = false;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            var obj = new JsonObject();
+            foreach (var (k, v) in _values.OrderBy(p => p.Key, StringComparer.Ordinal)) obj[k] = v.DeepClone();
+            SafeFile.WriteAllText(FilePath, obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _dirty = true;
+            Log.Error($"Preferences could not be written to {FilePath}: {e.Message}");
+        }
+    }
+}
+
+/// <summary>Static view of the running engine's preference store.</summary>
+public static class Prefs
+{
+    static PreferenceStore S => Engine.Current.Prefs;
+    public static bool HasKey(string key) => S.HasKey(key);
+    public static int GetInt(string key, int defaultValue = 0) => S.GetInt(key, defaultValue);
+    public static float GetFloat(string key, float defaultValue = 0f) => S.GetFloat(key, defaultValue);
+    public static string GetString(string key, string defaultValue = "") => S.GetString(key, defaultValue);
+    public static void SetInt(string key, int value) => S.SetInt(key, value);
+    public static void SetFloat(string key, float value) => S.SetFloat(key, value);
+    public static void SetString(string key, string value) => S.SetString(key, value);
+    public static void DeleteKey(string key) => S.DeleteKey(key);
+    public static void Save() => S.FlushIfDirty();
+}
