@@ -1,0 +1,45 @@
+using Blueline.Platform;
+
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace Blueline.Tests;
+
+/// <summary>
+/// A headless engine on a fresh temporary data folder. Only one engine runs at a time, so tests
+/// run one after another; dispose it at the end of the test (use `using var t = new TestEngine();`).
+/// </summary>
+public sealed class TestEngine : IDisposable
+{
+    public Engine Engine { get; }
+    public string DataDir { get; }
+    public Log.Capture Log { get; }
+
+    public TestEngine(Action<EngineOptions>? configure = null, string? dataDir = null)
+    {
+        Platform.Log.ToConsole = false;
+        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "blueline-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataDir);
+        DataPaths.Root = DataDir;
+        var o = new EngineOptions { Headless = true };
+        configure?.Invoke(o);
+        Log = new Log.Capture();
+        Engine = new Engine(o);
+    }
+
+    public Scene Scene => Engine.Scenes.ActiveScene;
+
+    /// <summary>Registers a one-off scene under a name and loads it.</summary>
+    public Scene Load(Action<Scene> build, string name = "Test", int index = 100)
+    {
+        Engine.Scenes.Register(index, name, build);
+        return Engine.Scenes.LoadNow(index);
+    }
+
+    public void Step(int frames = 1) => Engine.StepFrames(frames);
+
+    public void Dispose()
+    {
+        Engine.Dispose();
+        Log.Dispose();
+    }
+}
