@@ -16,7 +16,7 @@ public sealed class TestEngine : IDisposable
 
     public TestEngine(Action<EngineOptions>? configure = null, string? dataDir = null)
     {
-        Platform.Log.ToConsole = false;
+        global::Blueline.Platform.Log.ToConsole = false;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "blueline-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
         DataPaths.Root = DataDir;

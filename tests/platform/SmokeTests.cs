@@ -1,6 +1,6 @@
 using Blueline.Platform;
 
-namespace Blueline.Tests.Platform;
+namespace Blueline.Tests.Core;
 
 public class SmokeTests
 {
