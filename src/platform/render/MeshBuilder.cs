@@ -1,0 +1,176 @@
+using System.Numerics;
+
+namespace Blueline.Platform;
+
+/// <summary>
+/// Builds low-poly meshes from primitives. Faces get flat normals and their own colour, which gives
+/// the faceted look; many parts can be appended with their own placement and merged into one mesh,
+/// so a whole city block is one draw.
+/// </summary>
+public sealed class MeshBuilder
+{
+    readonly List<Vector3> _v = new();
+    readonly List<Vector3> _n = new();
+    readonly List<Color> _c = new();
+    readonly List<int> _i = new();
+
+    public int VertexCount => _v.Count;
+    public bool IsEmpty => _i.Count == 0;
+
+    /// <summary>Placement applied to everything appended until it is changed.</summary>
+    public Matrix4x4 Placement { get; set; } = Matrix4x4.Identity;
+
+    public MeshBuilder Place(Vector3 position, Quaternion? rotation = null, Vector3? scale = null)
+    {
+        Placement = Matrix4x4.CreateScale(scale ?? Vector3.One) * Matrix4x4.CreateFromQuaternion(rotation ?? Quaternion.Identity) * Matrix4x4.CreateTranslation(position);
+        return this;
+    }
+
+    public MeshBuilder ResetPlacement() { Placement = Matrix4x4.Identity; return this; }
+
+    /// <summary>A triangle, counter-clockwise seen from the front, with a flat normal.</summary>
+    public void Triangle(Vector3 a, Vector3 b, Vector3 c, Color color)
+    {
+        a = Vector3.Transform(a, Placement); b = Vector3.Transform(b, Placement); c = Vector3.Transform(c, Placement);
+        var n = Vector3.Cross(b - a, c - a);
+        n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
+        int baseIndex = _v.Count;
+        _v.Add(a); _v.Add(b); _v.Add(c);
+        _n.Add(n); _n.Add(n); _n.Add(n);
+        _c.Add(color); _c.Add(color); _c.Add(color);
+        _i.Add(baseIndex); _i.Add(baseIndex + 1); _i.Add(baseIndex + 2);
+    }
+
+    /// <summary>A quad a-b-c-d, counter-clockwise seen from the front.</summary>
+    public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color)
+    {
+        Triangle(a, b, c, color);
+        Triangle(a, c, d, color);
+    }
+
+    /// <summary>An axis-aligned box around <paramref name="center"/> (in the current placement).</summary>
+    public void Box(Vector3 center, Vector3 size, Color color, Color? top = null)
+    {
+        var h = size * 0.5f;
+        Vector3 P(float x, float y, float z) => center + new Vector3(x * h.X, y * h.Y, z * h.Z);
+        var side = color;
+        var darker = color.Scale(0.9f);
+        Quad(P(-1, 1, 1), P(1, 1, 1), P(1, 1, -1), P(-1, 1, -1), top ?? color);      // top
+        Quad(P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), P(-1, -1, 1), color.Scale(0.6f)); // bottom
+        Quad(P(-1, -1, 1), P(1, -1, 1), P(1, 1, 1), P(-1, 1, 1), side);              // +Z
+        Quad(P(1, -1, -1), P(-1, -1, -1), P(-1, 1, -1), P(1, 1, -1), side);          // -Z
+        Quad(P(1, -1, 1), P(1, -1, -1), P(1, 1, -1), P(1, 1, 1), darker);            // +X
+        Quad(P(-1, -1, -1), P(-1, -1, 1), P(-1, 1, 1), P(-1, 1, -1), darker);        // -X
+    }
+
+    /// <summary>A wedge (ramp) rising from -Z (height 0) to +Z (full height), base centred on <paramref name="baseCenter"/>.</summary>
+    public void Wedge(Vector3 baseCenter, Vector3 size, Color color)
+    {
+        var hx = size.X / 2; var hz = size.Z / 2; var y = size.Y;
+        var c = baseCenter;
+        Vector3 lb = c + new Vector3(-hx, 0, -hz), rb = c + new Vector3(hx, 0, -hz);
+        Vector3 lf = c + new Vector3(-hx, 0, hz), rf = c + new Vector3(hx, 0, hz);
+        Vector3 lt = c + new Vector3(-hx, y, hz), rt = c + new Vector3(hx, y, hz);
+        Quad(lb, lf, rf, rb, color.Scale(0.6f));   // bottom
+        Quad(lb, rb, rt, lt, color);               // slope
+        Quad(lf, lt, rt, rf, color.Scale(0.85f));  // back wall (+Z)
+        Triangle(lb, lt, lf, color.Scale(0.9f));   // left
+        Triangle(rb, rf, rt, color.Scale(0.9f));   // right
+    }
+
+    /// <summary>A cylinder along Y, base centred on <paramref name="baseCenter"/>.</summary>
+    public void Cylinder(Vector3 baseCenter, float radius, float height, int segments, Color color, Color? caps = null, float topRadius = -1)
+    {
+        if (topRadius < 0) topRadius = radius;
+        segments = Math.Max(3, segments);
+        var top = baseCenter + new Vector3(0, height, 0);
+        for (int s = 0; s < segments; s++)
+        {
+            float a0 = MathF.Tau * s / segments, a1 = MathF.Tau * (s + 1) / segments;
+            var d0 = new Vector3(MathF.Cos(a0), 0, -MathF.Sin(a0));
+            var d1 = new Vector3(MathF.Cos(a1), 0, -MathF.Sin(a1));
+            var b0 = baseCenter + d0 * radius; var b1 = baseCenter + d1 * radius;
+            var t0 = top + d0 * topRadius; var t1 = top + d1 * topRadius;
+            if (topRadius > 0) Quad(b0, b1, t1, t0, color);
+            else Triangle(b0, b1, top, color);
+            if (topRadius > 0) Triangle(top, t0, t1, caps ?? color);
+            Triangle(baseCenter, b1, b0, (caps ?? color).Scale(0.7f));
+        }
+    }
+
+    /// <summary>A cylinder lying along X (wheels, pipes), centred on <paramref name="center"/>.</summary>
+    public void CylinderX(Vector3 center, float radius, float width, int segments, Color color, Color? caps = null)
+    {
+        var saved = Placement;
+        Placement = Matrix4x4.CreateRotationZ(-MathF.PI / 2) * Matrix4x4.CreateTranslation(center + new Vector3(-width / 2, 0, 0)) * saved;
+        Cylinder(Vector3.Zero, radius, width, segments, color, caps);
+        Placement = saved;
+    }
+
+    public void Cone(Vector3 baseCenter, float radius, float height, int segments, Color color) =>
+        Cylinder(baseCenter, radius, height, segments, color, color, topRadius: 0);
+
+    /// <summary>A low-poly sphere (latitude/longitude bands).</summary>
+    public void Sphere(Vector3 center, float radius, int bands, Color color)
+    {
+        bands = Math.Max(3, bands);
+        int seg = bands * 2;
+        Vector3 P(int lat, int lon)
+        {
+            float th = MathF.PI * lat / bands, ph = MathF.Tau * lon / seg;
+            return center + radius * new Vector3(MathF.Sin(th) * MathF.Cos(ph), MathF.Cos(th), -MathF.Sin(th) * MathF.Sin(ph));
+        }
+        for (int lat = 0; lat < bands; lat++)
+            for (int lon = 0; lon < seg; lon++)
+            {
+                var a = P(lat, lon); var b = P(lat + 1, lon); var c = P(lat + 1, lon + 1); var d = P(lat, lon + 1);
+                if (lat == 0) Triangle(a, b, c, color);
+                else if (lat == bands - 1) Triangle(a, b, d, color);
+                else Quad(a, b, c, d, color);
+            }
+    }
+
+    /// <summary>
+    /// A height-field grid over [x0, x0+sizeX] × [z0, z0+sizeZ] with <paramref name="cells"/> cells a side,
+    /// heights and colours from the given functions (colour per triangle, at its centre).
+    /// </summary>
+    public void Grid(float x0, float z0, float sizeX, float sizeZ, int cells, Func<float, float, float> height, Func<float, float, float, Color> color)
+    {
+        float dx = sizeX / cells, dz = sizeZ / cells;
+        for (int i = 0; i < cells; i++)
+            for (int j = 0; j < cells; j++)
+            {
+                float xa = x0 + i * dx, xb = xa + dx, za = z0 + j * dz, zb = za + dz;
+                var a = new Vector3(xa, height(xa, za), za);
+                var b = new Vector3(xa, height(xa, zb), zb);
+                var c = new Vector3(xb, height(xb, zb), zb);
+                var d = new Vector3(xb, height(xb, za), za);
+                var m1 = (a + b + c) / 3; var m2 = (a + c + d) / 3;
+                Triangle(a, b, c, color(m1.X, m1.Y, m1.Z));
+                Triangle(a, c, d, color(m2.X, m2.Y, m2.Z));
+            }
+    }
+
+    /// <summary>Appends another mesh with the current placement.</summary>
+    public void Append(Mesh mesh, Color? tint = null)
+    {
+        int baseIndex = _v.Count;
+        for (int k = 0; k < mesh.Vertices.Length; k++)
+        {
+            _v.Add(Vector3.Transform(mesh.Vertices[k], Placement));
+            _n.Add(Vector3.Normalize(Vector3.TransformNormal(mesh.Normals.Length > k ? mesh.Normals[k] : Vector3.UnitY, Placement)));
+            var c = mesh.Colors != null && mesh.Colors.Length > k ? mesh.Colors[k] : Color.White;
+            _c.Add(tint is Color t ? new Color((byte)(c.R * t.R / 255), (byte)(c.G * t.G / 255), (byte)(c.B * t.B / 255), c.A) : c);
+        }
+        foreach (var i in mesh.Indices) _i.Add(baseIndex + i);
+    }
+
+    public Mesh ToMesh(string name = "mesh")
+    {
+        var m = new Mesh { Name = name, Vertices = _v.ToArray(), Normals = _n.ToArray(), Colors = _c.ToArray(), Indices = _i.ToArray() };
+        m.MarkChanged();
+        return m;
+    }
+
+    public void Clear() { _v.Clear(); _n.Clear(); _c.Clear(); _i.Clear(); Placement = Matrix4x4.Identity; }
+}
