@@ -8,12 +8,18 @@ namespace Blueline.Mission;
 public sealed partial class LevelManager
 {
     /// <summary>The mode's vehicle list and the preference key of the chosen vehicle.</summary>
-    internal (Template[] List, string Key, int Kind) VehicleKindOfMode(int mode) => mode switch
+    internal (Template[] List, string Key, int Kind) VehicleKindOfMode(int mode) => VehicleKind(mode) switch
     {
-        2 or 5 => (Car, "lastCar", 2),
-        3 or 6 => (Prados, "lastBoat", 3),
+        2 => (Car, "lastCar", 2),
+        3 => (Prados, "lastBoat", 3),
         _ => (MonsterTruck, "lastBike", 1),
     };
+
+    /// <summary>The mode's own vehicle kind: 1 monster truck (modes 1, 4, 7), 2 car (2, 5), 3 sport-utility vehicle (3, 6).</summary>
+    public static int VehicleKind(int mode) => mode is 2 or 5 ? 2 : mode is 3 or 6 ? 3 : 1;
+
+    /// <summary>The preference key that holds the chosen vehicle of the mode's kind.</summary>
+    public static string VehicleKey(int mode) => VehicleKind(mode) switch { 2 => "lastCar", 3 => "lastBoat", _ => "lastBike" };
 
     internal static bool IsCityMode(int mode) => mode is 1 or 2 or 3 or 7;
 
