@@ -82,7 +82,7 @@ public static class GamePlayScene
         scene.Create("BackToMenu").AddComponent<LoadSceneOnStart>().SceneName = "MainMenu";
     }
 
-    static void BuildPlayer(Scene scene, LevelManager lm, ChangePlayerMode cpm)
+    internal static void BuildPlayer(Scene scene, LevelManager lm, ChangePlayerMode cpm)
     {
         var rig = scene.Create("PlayerRig");
         var main = scene.Create("PlayerMain", rig);
@@ -119,7 +119,7 @@ public static class GamePlayScene
         cpm.VehicalCamera = chase;
     }
 
-    static void BuildMinimapKit(Scene scene, LevelManager lm)
+    internal static void BuildMinimapKit(Scene scene, LevelManager lm)
     {
         var kit = scene.Create("MinimapKit");
         SceneObject Part(string name)
@@ -134,7 +134,7 @@ public static class GamePlayScene
         lm.offroadscanner = Part("OffroadScanner"); lm.offroadscanner.AddComponent<MinimapScanner>();
     }
 
-    static void BuildSounds(Scene scene, LevelManager lm)
+    internal static void BuildSounds(Scene scene, LevelManager lm)
     {
         var sfx = scene.Create("SFX");
         lm.SFX_Elements.FXAudioSource = sfx.AddComponent<AudioSource>();
