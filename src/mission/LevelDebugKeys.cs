@@ -9,13 +9,24 @@ namespace Blueline.Mission;
 /// </summary>
 public sealed class LevelDebugKeys : Component
 {
+    readonly HashSet<Key> _held = new();
+
+    /// <summary>True on the frame the key goes down (edges are tracked here, so a held key fires once).</summary>
+    bool Pressed(Key key)
+    {
+        bool down = Input.GetKey(key);
+        bool pressed = down && !_held.Contains(key);
+        if (down) _held.Add(key); else _held.Remove(key);
+        return pressed;
+    }
+
     protected override void Update()
     {
         var lm = LevelManager.Instance;
         if (lm == null) return;
-        if (Input.GetKeyDown(Key.F5)) { Log.Info("Debug: end of cutscene"); lm.AfterCutScene(); ShowGuides(lm); }
-        if (Input.GetKeyDown(Key.F6)) { Log.Info("Debug: level won"); lm.Objectives = 0; lm.OnLevelCheck(); }
-        if (Input.GetKeyDown(Key.F7)) { Log.Info("Debug: level lost"); GameManager.Instance.GameStatus = "Loose"; lm.OnLevelCheck(); }
+        if (Pressed(Key.F5)) { Log.Info("Debug: end of cutscene"); lm.AfterCutScene(); ShowGuides(lm); }
+        if (Pressed(Key.F6)) { Log.Info("Debug: level won"); lm.Objectives = 0; lm.OnLevelCheck(); }
+        if (Pressed(Key.F7)) { Log.Info("Debug: level lost"); GameManager.Instance.GameStatus = "Loose"; lm.OnLevelCheck(); }
     }
 
     /// <summary>What the end of a cutscene switches on besides the level manager's part.</summary>
