@@ -135,8 +135,8 @@ public class LevelOutcomeTests
         f.Lm.OnLevelCheck();
         f.StepSeconds(1f);
         Assert.False(f.Lm.isComplete);
-        Assert.True(f.Lm.MiniMap!.ActiveSelf || !f.Lm.isComplete);
-        Assert.Equal(0, f.Events("Mode_1_Level_"+"Failed"));
+        Assert.True(f.Lm.MiniMap!.ActiveSelf);
+        Assert.Equal(0, f.Events("Mode_1_Level_Failed"));
         Assert.False(f.Lm.rewardedVideoPanel!.ActiveSelf);
     }
 
