@@ -96,4 +96,20 @@ public class GamePlaySceneTests
         Assert.Equal((mode, level, 1), (gm.currentMode, gm.CurrentLevel, gm.SessionStatus));
         Assert.Equal("GamePlay", t.Scene.Name);
     }
+
+    [Fact]
+    public void ABrokenLevelFileIsOneLogLineAndTheMainMenu()
+    {
+        GameManager.ResetForTests();
+        using var t = new TestEngine();
+        const string line = "offroad.json: level 4: field 'LevelTime' must be a positive number";
+        t.Engine.Scenes.Register(1, "MainMenu", _ => { });
+        t.Engine.Scenes.Register(2, "GamePlay", scene => Content.GamePlayScene.Build(scene, name =>
+            name == "offroad.json" ? throw new Content.LevelDataException(line) : Content.LevelLibrary.Load(name)));
+        t.Engine.Scenes.LoadNow("GamePlay");
+        t.Step(2);
+        Assert.Equal("MainMenu", t.Scene.Name);
+        Assert.Equal([line], t.Log.Errors);
+        Assert.DoesNotContain(t.Log.Lines, l => l.Line.Contains("   at "));
+    }
 }

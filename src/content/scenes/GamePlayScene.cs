@@ -12,15 +12,17 @@ namespace Blueline.Content;
 /// </summary>
 public static class GamePlayScene
 {
-    public static void Build(Scene scene)
+    public static void Build(Scene scene) => Build(scene, LevelLibrary.Load);
+
+    internal static void Build(Scene scene, Func<string, LevelFile> loadLevels)
     {
         // The level files first: a broken file sends the player back to the menu with one log line.
         LevelFile city, offroad, free;
         try
         {
-            city = LevelLibrary.Load("city.json");
-            offroad = LevelLibrary.Load("offroad.json");
-            free = LevelLibrary.Load("free.json");
+            city = loadLevels("city.json");
+            offroad = loadLevels("offroad.json");
+            free = loadLevels("free.json");
         }
         catch (LevelDataException e)
         {
