@@ -8,6 +8,30 @@ public static class Game
     public static void Boot(Engine engine, GameOptions options)
     {
         SceneList.Register(engine.Scenes);
+        if (options.Mode is int mode)
+        {
+            StartSelection(options, mode);
+            engine.Scenes.LoadNow(SceneList.GamePlay);
+            return;
+        }
         engine.Scenes.LoadNow(options.Scene ?? SceneList.Loading);
+    }
+
+    /// <summary>The selection of --mode/--level/--vehicle/--character/--gun, as the menus would leave it.</summary>
+    public static void StartSelection(GameOptions options, int mode)
+    {
+        var gm = State.GameManager.Instance;
+        gm.currentMode = mode;
+        // Free roam always starts at level 1, as the menus do.
+        gm.CurrentLevel = mode == 7 ? 1 : options.Level ?? 1;
+        if (options.Vehicle is int vehicle)
+        {
+            gm.CurrentBike = vehicle;
+            Prefs.SetInt(Mission.LevelManager.VehicleKey(mode), vehicle);
+        }
+        if (options.Character is int character) gm.CurrentChracter = character;
+        if (options.Gun is int gun) gm.CurrentGun = gun;
+        gm.SessionStatus = 1;
+        Log.Info($"Starting mode {gm.currentMode} level {gm.CurrentLevel} from the command line");
     }
 }

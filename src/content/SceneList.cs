@@ -13,8 +13,8 @@ public static class SceneList
     public static void Register(SceneManager scenes)
     {
         scenes.Register(0, Loading, Content.LoadingScene.Build);
-        scenes.Register(1, MainMenu, DemoScene.Build);
-        scenes.Register(2, GamePlay, DemoScene.Build);
+        scenes.Register(1, MainMenu, Content.MainMenuScene.Build);
+        scenes.Register(2, GamePlay, Content.GamePlayScene.Build);
         scenes.Register(3, Puzzle, DemoScene.Build);
     }
 }

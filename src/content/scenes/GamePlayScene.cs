@@ -1,0 +1,168 @@
+using System.Numerics;
+using Blueline.Mission;
+using Blueline.Platform;
+using Blueline.Vehicles;
+
+namespace Blueline.Content;
+
+/// <summary>
+/// The gameplay scene (build index 2): the level manager with the vehicle-mode switcher, the player
+/// rig and cameras, both worlds, every level of modes 1 to 7, the vehicle lists, the skies, the HUD
+/// and the level sounds.
+/// </summary>
+public static class GamePlayScene
+{
+    public static void Build(Scene scene) => Build(scene, LevelLibrary.Load);
+
+    internal static void Build(Scene scene, Func<string, LevelFile> loadLevels)
+    {
+        // The level files first: a broken file sends the player back to the menu with one log line.
+        LevelFile city, offroad, free;
+        try
+        {
+            city = loadLevels("city.json");
+            offroad = loadLevels("offroad.json");
+            free = loadLevels("free.json");
+        }
+        catch (LevelDataException e)
+        {
+            BackToMenu(scene, e.Message);
+            return;
+        }
+
+        // The controller is the first root, so its start-up runs before anything else in the scene wakes.
+        var controller = scene.Create("LevelManager");
+        var lm = controller.AddComponent<LevelManager>();
+        var cpm = controller.AddComponent<ChangePlayerMode>();
+        lm.gamePlayItemUnlocked = controller.AddComponent<GamePlayItemUnlocked>();
+        if (Engine.Current.Options.Debug) controller.AddComponent<LevelDebugKeys>();
+
+        var cityRoot = CityWorld.Build(scene);
+        var offroadRoot = OffroadWorld.Build(scene);
+        var cityInfo = cityRoot.GetComponent<WorldInfo>();
+        var offroadInfo = offroadRoot.GetComponent<WorldInfo>();
+        lm.cityEnvierment = cityRoot;
+        lm.seaEnvierment = offroadRoot;
+        lm.Traffic = cityInfo?.Traffic;
+
+        var levels = scene.Create("Levels");
+        try
+        {
+            Func<float, float, float> cityGround = cityInfo?.GroundHeight ?? ((_, _) => 0f);
+            Func<float, float, float> offroadGround = offroadInfo?.GroundHeight ?? OffroadWorld.HeightAt;
+            lm.modes =
+            [
+                LevelLibrary.BuildMode(scene, scene.Create("CityLevels", levels), city, cityGround),
+                LevelLibrary.BuildMode(scene, scene.Create("OffroadLevels", levels), offroad, offroadGround),
+                LevelLibrary.BuildMode(scene, scene.Create("FreeModeLevels", levels), free, cityGround),
+            ];
+        }
+        catch (LevelDataException e)
+        {
+            foreach (var root in scene.RootObjects.ToArray()) root.SetActive(false);
+            BackToMenu(scene, e.Message);
+            return;
+        }
+
+        lm.MonsterTruck = VehicleCatalog.MonsterTrucks;
+        lm.Car = VehicleCatalog.PoliceCars;
+        lm.Prados = VehicleCatalog.Suvs;
+        lm.daySkyBox = Skies.Day();
+        lm.nightSkyBox = Skies.Night();
+
+        BuildPlayer(scene, lm, cpm);
+        BuildMinimapKit(scene, lm);
+        lm.FreeMode = scene.Create("FreeModeContent");
+        var calls = scene.Create("FreeModeCalls").AddComponent<FreeModeCallSystem>();
+        BuildSounds(scene, lm);
+        GamePlayHud.Build(scene, lm, cpm, calls);
+    }
+
+    static void BackToMenu(Scene scene, string message)
+    {
+        Log.Error(message);
+        scene.Create("BackToMenu").AddComponent<LoadSceneOnStart>().SceneName = "MainMenu";
+    }
+
+    internal static void BuildPlayer(Scene scene, LevelManager lm, ChangePlayerMode cpm)
+    {
+        var rig = scene.Create("PlayerRig");
+        var main = scene.Create("PlayerMain", rig);
+        main.Tag = "Player";
+        var mb = new MeshBuilder();
+        mb.Cylinder(new Vector3(0, 0.3f, 0), 0.35f, 1.2f, 12, new Color(30, 50, 110));
+        mb.Sphere(new Vector3(0, 1.5f, 0), 0.25f, 8, new Color(225, 190, 160));
+        mb.Sphere(new Vector3(0, 0.3f, 0), 0.35f, 8, new Color(25, 30, 40));
+        scene.Create("Body", main).AddComponent<MeshRenderer>().Mesh = mb.ToMesh("Officer");
+
+        var eye = scene.Create("PlayerCam", main);
+        eye.Transform.LocalPosition = new Vector3(0, 1.6f, 0);
+        eye.AddComponent<Camera>().Depth = 1;
+        var map = scene.Create("MinimapCamera", main);
+        map.Transform.LocalPosition = new Vector3(0, 60, 0);
+        map.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2);
+        var mapCam = map.AddComponent<Camera>();
+        mapCam.Orthographic = true; mapCam.Enabled = false;
+
+        var chase = scene.Create("VehicalCam");
+        chase.Transform.Position = new Vector3(0, 6, 12);
+        chase.AddComponent<Camera>().Depth = 2;
+        chase.AddComponent<VehicleFollowCamera>();
+
+        var cutCam = scene.Create("CutSceneCam");
+        cutCam.AddComponent<Camera>().Depth = 3;
+        cutCam.SetActive(false);
+
+        lm.PlayerMain = main;
+        lm.PlayerCam = eye;
+        lm.VehicalCam = chase;
+        lm.CutSceneCam = cutCam;
+        cpm.player = rig;
+        cpm.VehicalCamera = chase;
+    }
+
+    internal static void BuildMinimapKit(Scene scene, LevelManager lm)
+    {
+        var kit = scene.Create("MinimapKit");
+        SceneObject Part(string name)
+        {
+            var o = scene.Create(name, kit);
+            o.SetActive(false);
+            return o;
+        }
+        lm.cityminimaproute = Part("CityRoute"); lm.cityminimaproute.AddComponent<MinimapRoute>();
+        lm.offroadminimaproute = Part("OffroadRoute"); lm.offroadminimaproute.AddComponent<MinimapRoute>();
+        lm.cityscanner = Part("CityScanner"); lm.cityscanner.AddComponent<MinimapScanner>();
+        lm.offroadscanner = Part("OffroadScanner"); lm.offroadscanner.AddComponent<MinimapScanner>();
+    }
+
+    internal static void BuildSounds(Scene scene, LevelManager lm)
+    {
+        var sfx = scene.Create("SFX");
+        lm.SFX_Elements.FXAudioSource = sfx.AddComponent<AudioSource>();
+        lm.SFX_Elements.LevelCompleteSFX = Clip("level_complete", 3f);
+        lm.SFX_Elements.LevelFailedSFX = Clip("level_failed", 3f);
+        var countdown = scene.Create("CoundDownSFX", sfx);
+        var cd = countdown.AddComponent<AudioSource>();
+        cd.Clip = Clip("countdown", 15f); cd.PlayOnAwake = true;
+        countdown.SetActive(false);
+        lm.SFX_Elements.CoundDownSFX = countdown;
+
+        var vo = scene.Create("EnemyKilledVoiceOver", sfx);
+        lm.enemyKilledVoiceOver = vo.AddComponent<AudioSource>();
+        lm.enemyKilledVoiceOverClips = [Clip("kill_1", 1.5f), Clip("kill_2", 1.5f), Clip("kill_3", 1.5f)];
+        var bg = scene.Create("BgVoiceOver", sfx);
+        bg.AddComponent<AudioSource>();
+        lm.BgVoiceOver = bg;
+        lm.TrigerAudio = scene.Create("TrigerAudio", sfx).AddComponent<AudioSource>();
+        lm.enemyShootClip = Clip("enemy_shoot", 0.4f);
+        lm.EnemyHitClip = Clip("enemy_hit", 0.3f);
+    }
+
+    /// <summary>A clip from assets/sounds when the file is there, else a silent one of the same length.</summary>
+    static AudioClip Clip(string name, float length)
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "assets", "sounds", name + ".wav");
+        return new AudioClip(name, length, File.Exists(path) ? path : null);
+    }
+}

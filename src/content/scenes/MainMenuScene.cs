@@ -1,0 +1,72 @@
+using System.Numerics;
+using Blueline.Platform;
+using Blueline.State;
+
+namespace Blueline.Content;
+
+/// <summary>
+/// Placeholder main menu (build index 1) until the real menus are built: pick a mode and a level,
+/// play or quit.
+/// </summary>
+public static class MainMenuScene
+{
+    public static void Build(Scene scene)
+    {
+        var cam = scene.Create("Main Camera");
+        cam.AddComponent<Camera>().Background = new Color(14, 20, 34);
+
+        var canvas = UiKit.Canvas(scene, "MainMenu", 0);
+        var menu = canvas.AddComponent<PlaceholderMainMenu>();
+        UiKit.Fullscreen(canvas, "Background", new Color(14, 20, 34));
+        UiKit.Text(canvas, "Title", "BLUELINE", new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(900, 110), 84, color: UiKit.Gold);
+        UiKit.Text(canvas, "Note", "The real menus come later. Pick a mode and a level to play.", new Vector2(0.5f, 0),
+            new Vector2(0, 170), new Vector2(1000, 40), 26);
+
+        var panel = UiKit.Dialog(canvas, "Choices", new Vector2(720, 330)).Owner;
+        var c = new Vector2(0.5f, 0);
+        menu.ModeText = UiKit.Text(panel, "Mode", "", c, new Vector2(0, 40), new Vector2(440, 60), 30);
+        UiKit.Button(panel, "ModeDown", "<", c, new Vector2(-290, 40), new Vector2(70, 60), UiKit.Neutral, () => menu.ChangeMode(-1));
+        UiKit.Button(panel, "ModeUp", ">", c, new Vector2(290, 40), new Vector2(70, 60), UiKit.Neutral, () => menu.ChangeMode(1));
+        menu.LevelText = UiKit.Text(panel, "Level", "", c, new Vector2(0, 120), new Vector2(440, 60), 30);
+        UiKit.Button(panel, "LevelDown", "<", c, new Vector2(-290, 120), new Vector2(70, 60), UiKit.Neutral, () => menu.ChangeLevel(-1));
+        UiKit.Button(panel, "LevelUp", ">", c, new Vector2(290, 120), new Vector2(70, 60), UiKit.Neutral, () => menu.ChangeLevel(1));
+        var play = UiKit.Button(panel, "Play", "Play", new Vector2(0.5f, 1), new Vector2(-130, -30), new Vector2(240, 70), UiKit.Good, menu.Play, "Enter");
+        play.Owner.AddComponent<ButtonHotkey>();
+        UiKit.Button(panel, "Quit", "Quit", new Vector2(0.5f, 1), new Vector2(130, -30), new Vector2(240, 70), UiKit.Bad, menu.Quit);
+        menu.Refresh();
+    }
+}
+
+/// <summary>The placeholder menu's choice and its two actions.</summary>
+public sealed class PlaceholderMainMenu : Component
+{
+    public UiText? ModeText, LevelText;
+    public int Mode = 1, Level = 1;
+
+    static readonly string[] ModeNames =
+    [
+        "", "City · monster truck", "City · police car", "City · SUV",
+        "Off-road · monster truck", "Off-road · police car", "Off-road · SUV", "Free roam",
+    ];
+
+    public void ChangeMode(int step) { Mode = (Mode - 1 + step + 7) % 7 + 1; Refresh(); }
+    public void ChangeLevel(int step) { Level = (Level - 1 + step + 20) % 20 + 1; Refresh(); }
+
+    public void Refresh()
+    {
+        if (ModeText != null) ModeText.Text = $"Mode {Mode}: {ModeNames[Mode]}";
+        if (LevelText != null) LevelText.Text = Mode == 7 ? "Level: free roam" : $"Level {Level}";
+    }
+
+    public void Play()
+    {
+        var gm = GameManager.Instance;
+        gm.currentMode = Mode;
+        gm.CurrentLevel = Mode == 7 ? 1 : Level;
+        gm.SessionStatus = 1;
+        Log.Info($"Placeholder menu: mode {gm.currentMode}, level {gm.CurrentLevel}");
+        Scenes.Load("GamePlay");
+    }
+
+    public void Quit() => Engine.Current.Quit();
+}

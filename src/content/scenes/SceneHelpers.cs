@@ -1,0 +1,73 @@
+using System.Numerics;
+using Blueline.Mission;
+using Blueline.Platform;
+
+namespace Blueline.Content;
+
+/// <summary>Follows the vehicle in play from behind and above, easing towards its place.</summary>
+public sealed class VehicleFollowCamera : Component
+{
+    public float Distance = 9f;
+    public float Height = 3.5f;
+    public float Sharpness = 5f;
+
+    protected override void LateUpdate()
+    {
+        var bike = LevelManager.Instance?.CurrentBike;
+        if (!bike.IsAlive()) return;
+        var target = bike!.FindDeep("CameraTarget")?.Transform ?? bike.Transform;
+        var flatForward = target.Forward with { Y = 0 };
+        if (flatForward.LengthSquared() < 1e-4f) flatForward = -Vector3.UnitZ;
+        flatForward = Vector3.Normalize(flatForward);
+        var desired = target.Position - flatForward * Distance + Vector3.UnitY * Height;
+        float k = 1f - MathF.Exp(-Sharpness * Time.deltaTime);
+        Transform.Position = Vector3.Lerp(Transform.Position, desired, k);
+        Transform.LookAt(target.Position);
+    }
+}
+
+/// <summary>Shows the level's remaining time as m:ss next to the timer bar.</summary>
+public sealed class LevelTimerLabel : Component
+{
+    UiText? _text;
+    protected override void Awake() => _text = Owner.GetComponent<UiText>();
+    protected override void Update()
+    {
+        var lm = LevelManager.Instance;
+        if (lm == null || _text == null) return;
+        int t = (int)MathF.Max(0, MathF.Ceiling(lm.LevelTime));
+        _text.Text = $"{t / 60}:{t % 60:00}";
+        _text.Color = t <= 15 ? UiKit.Bad.Scale(1.2f) : Color.White;
+    }
+}
+
+/// <summary>Lets a key action click a button while the button can be reached (shown and interactable).</summary>
+public sealed class ButtonHotkey : Component
+{
+    public string Action = "Submit";
+
+    protected override void Update()
+    {
+        if (!Input.GetButtonDown(Action)) return;
+        var b = Owner.GetComponent<UiButton>();
+        if (b == null || !b.Interactable || !Reachable()) return;
+        b.Click();
+    }
+
+    bool Reachable()
+    {
+        for (var o = Owner; o != null; o = o.Parent)
+        {
+            var g = o.GetComponent<CanvasGroup>();
+            if (g != null && (!g.Interactable || g.Alpha <= 0.01f)) return false;
+        }
+        return true;
+    }
+}
+
+/// <summary>Loads another scene on the first frame (a scene that cannot be built goes on to the menu).</summary>
+public sealed class LoadSceneOnStart : Component
+{
+    public string SceneName = "MainMenu";
+    protected override void Start() => Scenes.Load(SceneName);
+}

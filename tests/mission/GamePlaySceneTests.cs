@@ -1,0 +1,115 @@
+using Blueline.Mission;
+using Blueline.Platform;
+using Blueline.State;
+
+namespace Blueline.Tests.Mission;
+
+public class GamePlaySceneTests
+{
+    // Builds the real gameplay scene from the build list. It runs today against the temporary
+    // stand-ins in src/content/standins; keep it enabled when the real worlds, level files and
+    // vehicle catalogue replace them (the Trait lets it be selected on its own).
+    [Theory]
+    [Trait("Scene", "GamePlay")]
+    [InlineData(1, 1)]
+    [InlineData(5, 2)]
+    [InlineData(7, 1)]
+    public void RealGamePlaySceneStartsPlaysAndEndsALevel(int mode, int level)
+    {
+        GameManager.ResetForTests();
+        using var t = new TestEngine(o => o.Debug = true);
+        var gm = GameManager.Instance;
+        gm.currentMode = mode; gm.CurrentLevel = level; gm.SessionStatus = 1;
+        SceneList.Register(t.Engine.Scenes);
+        t.Engine.Scenes.LoadNow(SceneList.GamePlay);
+        t.Step();
+
+        var lm = LevelManager.Instance!;
+        Assert.NotNull(lm);
+        Assert.Equal(3, lm.modes.Length);
+        Assert.True(lm.modes[0].levelData.Length >= 20 && lm.modes[1].levelData.Length >= 20 && lm.modes[2].levelData.Length >= 1);
+        Assert.Equal(3, lm.Canvas.Length);
+        Assert.Equal(mode == 7, lm.Canvas[2].Owner.ActiveSelf);
+        Assert.Equal(6, lm.CurrentVehicals.Length);
+        Assert.True(lm.CurrentBike.IsAlive());
+        Assert.Equal(mode <= 3 || mode == 7, lm.cityEnvierment!.ActiveSelf);
+        Assert.Equal("CityEnvironment", lm.cityEnvierment.Name);
+        Assert.Equal("OffroadEnvironment", lm.seaEnvierment!.Name);
+
+        // F5: end of the cutscene; F6: the level is won (debug keys).
+        t.Engine.Input.Raw.Keys.Add(Key.F5);
+        t.Step();
+        t.Engine.Input.Raw.Keys.Remove(Key.F5);
+        t.Step();
+        Assert.Equal(1f, lm.Canvas[0].Alpha);
+        Assert.False(lm.IsEqipedMode);
+        Assert.Contains(t.Engine.Ui.VisibleTexts, s => s.StartsWith("Pause"));
+
+        if (mode != 7)
+        {
+            t.Engine.Input.Raw.Keys.Add(Key.F6);
+            t.Step();
+            t.Engine.Input.Raw.Keys.Remove(Key.F6);
+            t.Engine.StepSeconds(4f);
+            Assert.True(lm.Game_Elements.LevelComplete!.ActiveSelf);
+            Assert.Contains("LEVEL COMPLETE", t.Engine.Ui.VisibleTexts);
+        }
+        Assert.DoesNotContain(t.Log.Errors, e => !e.Contains("No Data File Saved"));
+    }
+
+    [Theory]
+    [InlineData(new[] { "--mode", "3", "--level", "4", "--vehicle", "5" }, 3, 4, "lastBoat", 5)]
+    [InlineData(new[] { "--mode", "5", "--level", "2" }, 5, 2, "lastCar", -1)]
+    [InlineData(new[] { "--mode", "7", "--level", "9", "--vehicle", "2" }, 7, 1, "lastBike", 2)]
+    public void CommandLineSelectionIsWhatTheMenusWouldLeave(string[] args, int mode, int level, string key, int stored)
+    {
+        GameManager.ResetForTests();
+        using var t = new TestEngine();
+        var options = GameOptions.Parse(args, out var error);
+        Assert.Null(error);
+        Game.StartSelection(options, options.Mode!.Value);
+        var gm = GameManager.Instance;
+        Assert.Equal((mode, level, 1), (gm.currentMode, gm.CurrentLevel, gm.SessionStatus));
+        Assert.Equal(stored, Prefs.GetInt(key, -1));
+    }
+
+    [Theory]
+    [InlineData(0, 0, 1, 1)]
+    [InlineData(3, 4, 4, 5)]
+    [InlineData(6, 7, 7, 1)]
+    [InlineData(-1, -1, 7, 1)]
+    public void PlaceholderMenuStartsTheChosenModeAndLevel(int modeSteps, int levelSteps, int mode, int level)
+    {
+        GameManager.ResetForTests();
+        using var t = new TestEngine();
+        t.Engine.Scenes.Register(1, "MainMenu", Content.MainMenuScene.Build);
+        t.Engine.Scenes.Register(2, "GamePlay", _ => { });
+        t.Engine.Scenes.LoadNow("MainMenu");
+        var menu = t.Engine.Scenes.FindFirst<Content.PlaceholderMainMenu>()!;
+        for (int i = 0; i < Math.Abs(modeSteps); i++) menu.ChangeMode(Math.Sign(modeSteps));
+        for (int i = 0; i < Math.Abs(levelSteps); i++) menu.ChangeLevel(Math.Sign(levelSteps));
+        t.Step();
+        Assert.Contains(t.Engine.Ui.VisibleTexts, s => s.Contains("menus come later"));
+        t.Engine.Scenes.FindObject("Play")!.GetComponent<UiButton>()!.Click();
+        t.Step();
+        var gm = GameManager.Instance;
+        Assert.Equal((mode, level, 1), (gm.currentMode, gm.CurrentLevel, gm.SessionStatus));
+        Assert.Equal("GamePlay", t.Scene.Name);
+    }
+
+    [Fact]
+    public void ABrokenLevelFileIsOneLogLineAndTheMainMenu()
+    {
+        GameManager.ResetForTests();
+        using var t = new TestEngine();
+        const string line = "offroad.json: level 4: field 'LevelTime' must be a positive number";
+        t.Engine.Scenes.Register(1, "MainMenu", _ => { });
+        t.Engine.Scenes.Register(2, "GamePlay", scene => Content.GamePlayScene.Build(scene, name =>
+            name == "offroad.json" ? throw new Content.LevelDataException(line) : Content.LevelLibrary.Load(name)));
+        t.Engine.Scenes.LoadNow("GamePlay");
+        t.Step(2);
+        Assert.Equal("MainMenu", t.Scene.Name);
+        Assert.Equal([line], t.Log.Errors);
+        Assert.DoesNotContain(t.Log.Lines, l => l.Line.Contains("   at "));
+    }
+}
