@@ -26,6 +26,9 @@ public static class SaveLoadManager
         }
     }
 
+    /// <summary>The clock that stamps damaged files (tests set a fixed time).</summary>
+    internal static Func<DateTime> UtcNow = () => DateTime.UtcNow;
+
     static string SaveFile => Path.Combine(dataPath, FileName);
 
     // On the desktop the persistent data folder is our own data folder (XDG, or --data-dir).
@@ -118,7 +121,7 @@ public static class SaveLoadManager
     /// <summary>Renames the damaged file to GameData.corrupt-&lt;UTC time&gt;; null when that fails.</summary>
     static string? MoveAside(string path)
     {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        var stamp = UtcNow().ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         var target = path + ".corrupt-" + stamp;
         for (int n = 1; File.Exists(target) || Directory.Exists(target); n++)
             target = path + ".corrupt-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
