@@ -39,7 +39,8 @@ public static class SaveLoadManager
     {
         ResolveFolder();
         Log.Info(dataPath);
-        Write(data);
+        // A data folder removed while the game runs must not cost the progress being saved.
+        WriteEnsuringFolder(data);
     }
 
     /// <summary>Writes <paramref name="data"/> only when there is no save file yet; creates the folder when missing.</summary>
@@ -72,7 +73,7 @@ public static class SaveLoadManager
             Log.Error("No Data File Saved");
             // Every change is saved at once, so the live record equals what the file last held.
             var fallback = (DataHandler.Registered?.Data ?? DefaultRecord()).Clone();
-            WriteQuietly(fallback);
+            WriteEnsuringFolder(fallback);
             return fallback;
         }
 
@@ -114,7 +115,7 @@ public static class SaveLoadManager
             return fresh;
         }
         Log.Error($"The save file could not be read ({e.Message}); kept it as {Path.GetFileName(aside)} and started from the default record");
-        WriteQuietly(fresh);
+        WriteEnsuringFolder(fresh);
         return fresh;
     }
 
@@ -137,7 +138,8 @@ public static class SaveLoadManager
         }
     }
 
-    static void WriteQuietly(GameData data)
+    /// <summary>Writes the record, creating the folder first when it has gone missing.</summary>
+    static void WriteEnsuringFolder(GameData data)
     {
         try { Directory.CreateDirectory(dataPath); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }

@@ -61,8 +61,12 @@ public class SaveFormatTests
     {
         var bytes = NrbfSaveCodec.Encode(Record(name));
 
-        Assert.Equal(0x00, bytes[0]);   // serialisation header first
-        Assert.Equal(0x0C, bytes[17]);  // then the library record, right after the 17-byte header
+        // Header (root object 1), the library record, then the root class record.
+        var opening = Nrbf.Cat(
+            Nrbf.Header(rootId: 1),
+            Nrbf.B(12), Nrbf.I(2), Nrbf.S(NrbfSaveCodec.LibraryName),
+            Nrbf.B(5), Nrbf.I(1), Nrbf.S("GameData"), Nrbf.I(12), Nrbf.S("isFirstTime"));
+        Assert.Equal(opening, bytes[..opening.Length]);
         Assert.Equal(0x0B, bytes[^1]);  // message end last
 
         var root = NrbfDecoder.Decode(new MemoryStream(bytes), out var map);

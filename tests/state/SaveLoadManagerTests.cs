@@ -37,6 +37,17 @@ public class SaveLoadManagerTests
     }
 
     [Fact]
+    public void SavingIntoAFolderRemovedWhileTheGameRunsRecreatesIt()
+    {
+        using var t = new TestEngine();
+        DataPaths.Root = Path.Combine(t.DataDir, "gone");
+        SaveLoadManager.SaveDate(SaveTestSupport.Sample());
+
+        Assert.Empty(t.Log.Errors);
+        Assert.Equal(SaveTestSupport.Dump(SaveTestSupport.Sample()), SaveTestSupport.Dump(SaveLoadManager.LoadData()));
+    }
+
+    [Fact]
     public void SaveDefualtDataCreatesAMissingFolderAndNeverOverwrites()
     {
         using var t = new TestEngine();
