@@ -1,4 +1,5 @@
 using Blueline.Platform;
+using Blueline.State;
 
 namespace Blueline;
 
@@ -10,6 +11,8 @@ public static class Program
         if (error != null) { Console.Error.WriteLine(error); return 2; }
         if (options.Help) { Console.WriteLine(GameOptions.Usage); return 0; }
         if (options.DataDir != null) DataPaths.Root = options.DataDir;
+        // Read-only: runs before anything creates the folder or opens the log.
+        if (options.PrintSave) return SaveTool.PrintSave(Console.Out, Console.Error);
 
         Directory.CreateDirectory(DataPaths.Root);
         Log.OpenFile(DataPaths.Combine("blueline.log"));

@@ -2,9 +2,40 @@ using Blueline.Platform;
 
 namespace Blueline.State;
 
-// Placeholder: replaced by the saved-game work.
+/// <summary>
+/// Holds the live saved record for the whole run. Created in the loading scene and kept across
+/// scene loads; a copy met in a later scene destroys its own object. On start-up it writes the
+/// configured first-launch record when there is no save file yet.
+/// </summary>
 public sealed class DataHandler : Component
 {
-    public static DataHandler? Instance => Singleton<DataHandler>.Instance;
-    public GameData? Data;
+    /// <summary>The registered instance; when none is registered, the first one in the loaded
+    /// scenes, which is then registered and kept across scene loads. Null when there is none.</summary>
+    public static DataHandler? Instance
+    {
+        get
+        {
+            var registered = Singleton<DataHandler>.Registered;
+            if (registered != null) return registered;
+            var found = Singleton<DataHandler>.Instance;
+            if (found != null && Engine.HasCurrent && !found.Owner.IsDestroyed) SceneObject.DontDestroyOnLoad(found.Owner);
+            return found;
+        }
+    }
+
+    /// <summary>The registered instance without searching the scenes.</summary>
+    internal static DataHandler? Registered => Singleton<DataHandler>.Registered;
+
+    /// <summary>The record a first launch writes (set it before the object goes live).</summary>
+    public GameData defaultData = GameData.CreateDefault();
+
+    /// <summary>The live record; replaced by every <see cref="SaveLoadManager.LoadData"/>.</summary>
+    public GameData Data = GameData.CreateDefault();
+
+    protected override void Awake()
+    {
+        // A duplicate only destroys itself; the first-launch write below must still happen either way.
+        Singleton<DataHandler>.Claim(this, persistent: true);
+        SaveLoadManager.SaveDefualtData(defaultData);
+    }
 }

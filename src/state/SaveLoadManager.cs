@@ -1,10 +1,176 @@
+using System.Globalization;
+using Blueline.Platform;
+
 namespace Blueline.State;
 
-// Placeholder: replaced by the saved-game work.
+/// <summary>
+/// Reads and writes the save file "GameData" in the data folder. Every write goes to a temporary
+/// file that is renamed over the old one, so a crash or a full disk mid-write keeps the previous
+/// progress. Reading never hands out null: a missing or unreadable file yields a usable record and
+/// the game goes on.
+/// </summary>
 public static class SaveLoadManager
 {
+    public const string FileName = "GameData";
+
+    /// <summary>The folder of the save file, recomputed by every operation before use.</summary>
     public static string dataPath = "";
-    public static void SaveDate(GameData data) { }
-    public static void SaveDefualtData(GameData data) { }
-    public static GameData? LoadData() => null;
+
+    /// <summary>Where the save file lives now (resolves the folder first).</summary>
+    public static string FilePath
+    {
+        get
+        {
+            ResolveFolder();
+            return SaveFile;
+        }
+    }
+
+    /// <summary>The clock that stamps damaged files (tests set a fixed time).</summary>
+    internal static Func<DateTime> UtcNow = () => DateTime.UtcNow;
+
+    static string SaveFile => Path.Combine(dataPath, FileName);
+
+    // On the desktop the persistent data folder is our own data folder (XDG, or --data-dir).
+    static void ResolveFolder() => dataPath = DataPaths.Root;
+
+    /// <summary>Writes <paramref name="data"/> as the whole save file, replacing any old one.</summary>
+    public static void SaveDate(GameData data)
+    {
+        ResolveFolder();
+        Log.Info(dataPath);
+        // A data folder removed while the game runs must not cost the progress being saved.
+        WriteEnsuringFolder(data);
+    }
+
+    /// <summary>Writes <paramref name="data"/> only when there is no save file yet; creates the folder when missing.</summary>
+    public static void SaveDefualtData(GameData data)
+    {
+        ResolveFolder();
+        try { Directory.CreateDirectory(dataPath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Cannot create the data folder {dataPath}: {NrbfSaveCodec.OneLine(e.Message)}");
+            return;
+        }
+        if (File.Exists(SaveFile)) return;
+        if (Write(data)) Log.Info("Data Saved");
+    }
+
+    /// <summary>
+    /// Reads the save file. Never returns null: when the file is missing, the record of the running
+    /// game (or, when none runs, the first-launch record) is returned and written back so the next
+    /// read finds a file; when the file cannot be decoded it is moved aside as
+    /// "GameData.corrupt-&lt;UTC time&gt;" and play goes on from the default record, which is written
+    /// in its place.
+    /// </summary>
+    public static GameData LoadData()
+    {
+        ResolveFolder();
+        var path = SaveFile;
+        if (!File.Exists(path))
+        {
+            Log.Error("No Data File Saved");
+            // Every change is saved at once, so the live record equals what the file last held.
+            var fallback = (DataHandler.Registered?.Data ?? DefaultRecord()).Clone();
+            WriteEnsuringFolder(fallback);
+            return fallback;
+        }
+
+        byte[] bytes;
+        try { bytes = ReadBounded(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The file may be fine and only locked or unreadable for now: leave it alone.
+            Log.Error($"Cannot read the save file {path}: {NrbfSaveCodec.OneLine(e.Message)}");
+            return (DataHandler.Registered?.Data ?? DefaultRecord()).Clone();
+        }
+        catch (SaveFormatException e) { return Recover(path, e); }
+
+        try { return NrbfSaveCodec.Decode(bytes); }
+        catch (SaveFormatException e) { return Recover(path, e); }
+    }
+
+    /// <summary>The configured first-launch record of the running game, else the built-in one.</summary>
+    static GameData DefaultRecord() => DataHandler.Registered?.defaultData?.Clone() ?? GameData.CreateDefault();
+
+    /// <summary>Reads the file, refusing one far larger than any save (before reading it in).</summary>
+    internal static byte[] ReadBounded(string path)
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        if (fs.Length > NrbfSaveCodec.MaxFileBytes)
+            throw new SaveFormatException($"the file is too large ({fs.Length} bytes)");
+        var bytes = new byte[fs.Length];
+        fs.ReadExactly(bytes);
+        return bytes;
+    }
+
+    static GameData Recover(string path, SaveFormatException e)
+    {
+        var fresh = DefaultRecord();
+        var aside = MoveAside(path);
+        if (aside == null)
+        {
+            Log.Error($"The save file {path} cannot be read ({e.Message}) nor moved aside; playing on the default record");
+            return fresh;
+        }
+        Log.Error($"The save file could not be read ({e.Message}); kept it as {Path.GetFileName(aside)} and started from the default record");
+        WriteEnsuringFolder(fresh);
+        return fresh;
+    }
+
+    /// <summary>Renames the damaged file to GameData.corrupt-&lt;UTC time&gt;; null when that fails.</summary>
+    static string? MoveAside(string path)
+    {
+        var stamp = UtcNow().ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        var target = path + ".corrupt-" + stamp;
+        for (int n = 1; File.Exists(target) || Directory.Exists(target); n++)
+            target = path + ".corrupt-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        try
+        {
+            File.Move(path, target);
+            return target;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Cannot move the damaged save file aside: {NrbfSaveCodec.OneLine(ex.Message)}");
+            return null;
+        }
+    }
+
+    /// <summary>Writes the record, creating the folder first when it has gone missing.</summary>
+    static void WriteEnsuringFolder(GameData data)
+    {
+        try { Directory.CreateDirectory(dataPath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        Write(data);
+    }
+
+    /// <summary>Encodes and writes the record; a failure is logged and the old file stays as it was.</summary>
+    static bool Write(GameData data)
+    {
+        if (data == null)
+        {
+            Log.Error("Refusing to save an empty record");
+            return false;
+        }
+        var path = SaveFile;
+        try
+        {
+            SafeFile.WriteAllBytes(path, NrbfSaveCodec.Encode(data));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Cannot write the save file {path}: {NrbfSaveCodec.OneLine(e.Message)}");
+            TryDelete(path + ".tmp");
+            return false;
+        }
+    }
+
+    static void TryDelete(string path)
+    {
+        try { if (File.Exists(path)) File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
 }
