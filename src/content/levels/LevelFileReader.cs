@@ -78,8 +78,10 @@ public static class LevelFileReader
             foreach (var el in arr.EnumerateArray())
             {
                 var lc = new Ctx(file, $"levels[{index}]", c.HalfExtent);
-                var number = lc.Int(lc.Object(el, "", LevelFields), "number", "number", min: 1);
+                if (el.ValueKind != JsonValueKind.Object) lc.Fail<int>("", "must be an object");
+                var number = lc.Int(el, "number", "number", min: 1);
                 lc = new Ctx(file, $"level {number}", c.HalfExtent);
+                lc.Object(el, "", LevelFields);
                 if (number > expected.Count) lc.Fail<int>("number", $"must be at most {expected.Count}");
                 if (seen.TryGetValue(number, out var first))
                     lc.Fail<int>("number", $"is used twice (levels[{first}] and levels[{index}])");
@@ -257,7 +259,7 @@ public static class LevelFileReader
 
         public JsonElement Object(JsonElement el, string path, string[] allowed)
         {
-            if (el.ValueKind != JsonValueKind.Object) Fail<int>(path.Length == 0 ? "entry" : path, "must be an object");
+            if (el.ValueKind != JsonValueKind.Object) Fail<int>(path, "must be an object");
             foreach (var p in el.EnumerateObject())
                 if (System.Array.IndexOf(allowed, p.Name) < 0)
                     Fail<int>(Join(path, p.Name), "is not a known field");
@@ -300,7 +302,7 @@ public static class LevelFileReader
             if (fallback is float f && !obj.TryGetProperty(name, out _)) return f;
             var v = Required(obj, name, path);
             if (v.ValueKind != JsonValueKind.Number) Fail<int>(path, "must be a number");
-            var d = v.GetDouble();
+            if (!v.TryGetDouble(out var d)) Fail<int>(path, "must be a finite number");
             if (!double.IsFinite(d) || !float.IsFinite((float)d)) Fail<int>(path, "must be a finite number");
             if (positive && d <= 0) Fail<int>(path, "must be greater than 0");
             if (min is float m && d < m) Fail<int>(path, m == 0 ? "must not be negative" : $"must be at least {m}");

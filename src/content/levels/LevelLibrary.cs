@@ -33,8 +33,8 @@ public static class LevelLibrary
     public static LevelFile LoadFrom(string folder, string fileName)
     {
         // Only bare names: the files come from the install folder, never from a path someone passed in.
-        if (fileName != Path.GetFileName(fileName) || fileName.Length == 0)
-            throw new LevelDataException($"levels/{fileName}: not a level file name");
+        if (!LevelFileReader.KnownFiles.ContainsKey(fileName))
+            throw new LevelDataException($"levels/{fileName}: not a level file (expected one of {string.Join(", ", LevelFileReader.KnownFiles.Keys)})");
         var path = Path.Combine(folder, fileName);
         string json;
         try { json = File.ReadAllText(path); }
