@@ -97,6 +97,27 @@ public class ShippedLevelsTests
     }
 
     [Theory]
+    [InlineData("city.json")]
+    [InlineData("offroad.json")]
+    public void Chases_start_out_of_reach_and_escapes_lie_far_away(string fileName)
+    {
+        static float D(float ax, float az, float bx, float bz) => MathF.Sqrt((ax - bx) * (ax - bx) + (az - bz) * (az - bz));
+        foreach (var l in LevelLibrary.Load(fileName).Levels)
+        {
+            if (l.Missions[0].Chase is { } first)
+                Assert.True(D(l.Spawn.X, l.Spawn.Z, first.Start.X, first.Start.Z) > first.CatchDistance,
+                    $"level {l.Number}: the suspect would be caught on the spot");
+            foreach (var c in l.Missions.Select(m => m.Chase).OfType<ChaseEntry>())
+            {
+                var end = c.Path[^1];
+                Assert.True(D(c.Start.X, c.Start.Z, end.X, end.Z) > 4 * (c.EscapeRadius + c.CatchDistance),
+                    $"level {l.Number}: the escape point is too close to the suspect's start");
+            }
+            if (l.IsTimeBased) Assert.True(l.LevelTime >= 60 + 10 * l.Objective, $"level {l.Number}: {l.LevelTime} s is too tight");
+        }
+    }
+
+    [Theory]
     [InlineData(1, false)]
     [InlineData(2, true)]
     [InlineData(3, false)]
