@@ -1,0 +1,131 @@
+using Blueline.Content.Levels;
+
+namespace Blueline.Tests.Content;
+
+/// <summary>The level files the game ships: they load, and their content fits the worlds and the mission rules.</summary>
+public class ShippedLevelsTests
+{
+    static IEnumerable<(float X, float Z, string What)> VehiclePositions(LevelEntry l)
+    {
+        yield return (l.Spawn.X, l.Spawn.Z, "spawn");
+        foreach (var (m, k) in l.Missions.Select((m, k) => (m, k)))
+        {
+            foreach (var c in m.Checkpoints.Where(c => !c.OnFoot)) yield return (c.X, c.Z, $"missions[{k}] checkpoint");
+            if (m.Chase is { } ch)
+            {
+                yield return (ch.Start.X, ch.Start.Z, $"missions[{k}] suspect start");
+                foreach (var p in ch.Path) yield return (p.X, p.Z, $"missions[{k}] suspect path");
+            }
+            if (m.Escort is { } es)
+            {
+                yield return (es.Bus.X, es.Bus.Z, $"missions[{k}] bus");
+                foreach (var p in es.Route) yield return (p.X, p.Z, $"missions[{k}] route");
+                foreach (var c in es.Checkpoints) yield return (c.X, c.Z, $"missions[{k}] escort checkpoint");
+            }
+        }
+    }
+
+    static IEnumerable<EnemyEntry> Enemies(LevelEntry l) =>
+        l.Missions.SelectMany(m => m.Enemies.Concat(m.Chase?.Gangsters ?? []));
+
+    // Road centre lines run at every 80 m in both directions; a point is on a road within 7 m of one.
+    static float DistanceToRoad(float x, float z) =>
+        MathF.Min(MathF.Abs(x - 80f * MathF.Round(x / 80f)), MathF.Abs(z - 80f * MathF.Round(z / 80f)));
+
+    [Theory]
+    [InlineData("city.json", 20, LevelWorld.City)]
+    [InlineData("offroad.json", 20, LevelWorld.Offroad)]
+    [InlineData("free.json", 1, LevelWorld.City)]
+    public void Shipped_file_loads_and_validates(string fileName, int count, LevelWorld world)
+    {
+        var f = LevelLibrary.Load(fileName);
+        Assert.Equal(world, f.World);
+        Assert.Equal(Enumerable.Range(1, count), f.Levels.Select(l => l.Number));
+        Assert.All(f.Levels, l => Assert.Equal(l.TotalObjectives, l.Objective));
+    }
+
+    [Fact]
+    public void City_vehicles_drive_on_roads_and_enemies_stand_on_roads_or_pavements()
+    {
+        foreach (var l in LevelLibrary.Load("city.json").Levels.Concat(LevelLibrary.Load("free.json").Levels))
+        {
+            foreach (var (x, z, what) in VehiclePositions(l))
+                Assert.True(DistanceToRoad(x, z) <= 7f, $"level {l.Number}: {what} ({x}, {z}) is off the road");
+            foreach (var e in Enemies(l))
+                Assert.True(DistanceToRoad(e.X, e.Z) <= 10.5f, $"level {l.Number}: enemy ({e.X}, {e.Z}) is inside a block");
+        }
+    }
+
+    [Fact]
+    public void Offroad_positions_lie_on_the_ring_or_a_spoke()
+    {
+        static bool OnTrack(float x, float z, float slack)
+        {
+            var r = MathF.Sqrt(x * x + z * z);
+            var onRing = MathF.Abs(r - 300f) <= slack;
+            var onSpoke = r <= 300f + slack && (MathF.Abs(x) <= slack || MathF.Abs(z) <= slack);
+            return onRing || onSpoke;
+        }
+        foreach (var l in LevelLibrary.Load("offroad.json").Levels)
+        {
+            foreach (var (x, z, what) in VehiclePositions(l))
+                Assert.True(OnTrack(x, z, 5f), $"level {l.Number}: {what} ({x}, {z}) is off the track");
+            foreach (var e in Enemies(l))
+                Assert.True(OnTrack(e.X, e.Z, 20f), $"level {l.Number}: enemy ({e.X}, {e.Z}) is far from the track");
+        }
+    }
+
+    [Theory]
+    [InlineData("city.json")]
+    [InlineData("offroad.json")]
+    public void Chapters_progress_and_use_every_mission_kind(string fileName)
+    {
+        var levels = LevelLibrary.Load(fileName).Levels;
+        // The first level is the gentle pure chase that the driving-button coupling of level 1 relies on;
+        // level 4 ends its chase with a gang fight on foot.
+        Assert.True(levels[0].IsOnlyChase);
+        Assert.Contains(levels[3].Missions, m => m.Kind == MissionKind.Chase && !m.Chase!.IsPure);
+        Assert.Equal(Enum.GetValues<MissionKind>().Order(), levels.SelectMany(l => l.Missions).Select(m => m.Kind).Distinct().Order());
+
+        double Avg(IEnumerable<LevelEntry> ls, Func<LevelEntry, double> f) => ls.Average(f);
+        var early = levels.Take(10).ToArray(); var late = levels.Skip(10).ToArray();
+        Assert.True(Avg(late, l => l.Objective) > Avg(early, l => l.Objective), "later levels ask for more");
+        Assert.True(Avg(late, l => Enemies(l).DefaultIfEmpty().Max(e => e?.Health ?? 0)) > Avg(early, l => Enemies(l).DefaultIfEmpty().Max(e => e?.Health ?? 0)), "later enemies are tougher");
+        Assert.Equal(levels.Max(l => l.Objective), levels[^1].Objective);
+        Assert.All(levels, l => Assert.All(l.Missions, m => Assert.NotEmpty(m.Instructions)));
+        Assert.Equal(levels.Length, levels.Select(l => l.Instruction).Distinct().Count());
+    }
+
+    [Theory]
+    [InlineData("city.json")]
+    [InlineData("offroad.json")]
+    public void Chases_start_out_of_reach_and_escapes_lie_far_away(string fileName)
+    {
+        static float D(float ax, float az, float bx, float bz) => MathF.Sqrt((ax - bx) * (ax - bx) + (az - bz) * (az - bz));
+        foreach (var l in LevelLibrary.Load(fileName).Levels)
+        {
+            if (l.Missions[0].Chase is { } first)
+                Assert.True(D(l.Spawn.X, l.Spawn.Z, first.Start.X, first.Start.Z) > first.CatchDistance,
+                    $"level {l.Number}: the suspect would be caught on the spot");
+            foreach (var c in l.Missions.Select(m => m.Chase).OfType<ChaseEntry>())
+            {
+                var end = c.Path[^1];
+                Assert.True(D(c.Start.X, c.Start.Z, end.X, end.Z) > 4 * (c.EscapeRadius + c.CatchDistance),
+                    $"level {l.Number}: the escape point is too close to the suspect's start");
+            }
+            if (l.IsTimeBased) Assert.True(l.LevelTime >= 60 + 10 * l.Objective, $"level {l.Number}: {l.LevelTime} s is too tight");
+        }
+    }
+
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(2, true)]
+    [InlineData(3, false)]
+    [InlineData(7, true)]
+    [InlineData(9, false)]
+    [InlineData(20, true)]
+    public void Night_levels_are_the_even_ones_and_level_7(int number, bool night)
+    {
+        Assert.Equal(night, LevelLibrary.Load("city.json").Levels[number - 1].IsNight);
+    }
+}

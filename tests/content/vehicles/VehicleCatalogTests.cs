@@ -1,0 +1,156 @@
+using System.Numerics;
+using Blueline.Content.Vehicles;
+using Blueline.Platform;
+
+namespace Blueline.Tests.Content;
+
+public class VehicleCatalogTests
+{
+    public static TheoryData<VehicleKind> Kinds => new() { VehicleKind.MonsterTruck, VehicleKind.PoliceCar, VehicleKind.Suv };
+
+    public static TheoryData<VehicleKind, int> EveryVehicle()
+    {
+        var d = new TheoryData<VehicleKind, int>();
+        foreach (var k in Enum.GetValues<VehicleKind>())
+            for (int i = 0; i < 6; i++) d.Add(k, i);
+        return d;
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void Six_of_each_kind_with_templates_in_unlock_order(VehicleKind kind)
+    {
+        var specs = VehicleCatalog.SpecsOf(kind);
+        var templates = VehicleCatalog.TemplatesOf(kind);
+        Assert.Equal(6, specs.Length);
+        Assert.Equal(specs.Select(s => s.Name), templates.Select(t => t.Name));
+        Assert.All(specs, s => Assert.Equal(kind, s.Kind));
+        Assert.Equal(Enumerable.Range(0, 6), specs.Select(s => s.Tier));
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void Later_unlocks_perform_better(VehicleKind kind)
+    {
+        var specs = VehicleCatalog.SpecsOf(kind);
+        for (int i = 1; i < specs.Length; i++)
+        {
+            var (a, b) = (specs[i - 1], specs[i]);
+            Assert.True(b.TopSpeedKmh > a.TopSpeedKmh, $"{b.Name} top speed");
+            Assert.True(b.Acceleration0To100 < a.Acceleration0To100, $"{b.Name} acceleration");
+            Assert.True(b.Grip > a.Grip, $"{b.Name} grip");
+            // a clear step, not a rounding difference
+            Assert.True(b.PerformanceScore >= a.PerformanceScore * 1.04f, $"{b.Name} score {b.PerformanceScore} after {a.PerformanceScore}");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(EveryVehicle))]
+    public void Figures_are_sensible(VehicleKind kind, int index)
+    {
+        var s = VehicleCatalog.SpecsOf(kind)[index];
+        var (minMass, maxMass, minSpeed, maxSpeed) = kind switch
+        {
+            VehicleKind.MonsterTruck => (3000f, 6000f, 90f, 180f),
+            VehicleKind.PoliceCar => (1200f, 2000f, 160f, 320f),
+            _ => (1800f, 3000f, 130f, 240f),
+        };
+        Assert.InRange(s.MassKg, minMass, maxMass);
+        Assert.InRange(s.TopSpeedKmh, minSpeed, maxSpeed);
+        Assert.InRange(s.Acceleration0To100, 2.5f, 12f);
+        Assert.InRange(s.Grip, 0.01f, 1f);
+        Assert.InRange(s.WheelRadius, 0.3f, 1.2f);
+        Assert.True(s.BodySize.Z > s.BodySize.X && s.BodySize.X > 1.5f, "longer than wide");
+        Assert.Contains(s.LightBarColors, c => c.R > 200 && c.B < 80);
+        Assert.Contains(s.LightBarColors, c => c.B > 200 && c.R < 80);
+    }
+
+    [Fact]
+    public void Kinds_have_their_own_proportions()
+    {
+        var trucks = VehicleCatalog.MonsterTruckSpecs; var cars = VehicleCatalog.PoliceCarSpecs; var suvs = VehicleCatalog.SuvSpecs;
+        Assert.True(trucks.Min(s => s.WheelRadius) > 1.8f * suvs.Max(s => s.WheelRadius), "monster trucks run on big wheels");
+        Assert.True(trucks.Min(s => s.RideHeight) > suvs.Max(s => s.RideHeight) && suvs.Min(s => s.RideHeight) > cars.Max(s => s.RideHeight));
+        Assert.True(suvs.Min(s => s.BodySize.Y) > cars.Max(s => s.BodySize.Y), "SUVs are taller than the cars");
+        Assert.Equal(3, cars.Select(s => s.Shape).Distinct().Count());
+    }
+
+    [Fact]
+    public void Every_vehicle_looks_different()
+    {
+        var all = Enum.GetValues<VehicleKind>().SelectMany(VehicleCatalog.SpecsOf).ToArray();
+        Assert.Equal(18, all.Select(s => (s.BodyColor, s.LiveryColor)).Distinct().Count());
+        Assert.Equal(18, all.Select(s => s.Name).Distinct().Count());
+        foreach (var kind in Enum.GetValues<VehicleKind>())
+        {
+            var counts = VehicleCatalog.TemplatesOf(kind).Select(t => t.Build().GetComponent<MeshRenderer>()!.Mesh!.Vertices.Length).ToArray();
+            Assert.Equal(6, counts.Distinct().Count());
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(EveryVehicle))]
+    public void Template_builds_a_complete_detached_vehicle(VehicleKind kind, int index)
+    {
+        var spec = VehicleCatalog.SpecsOf(kind)[index];
+        var root = VehicleCatalog.TemplatesOf(kind)[index].Build();
+        Assert.Null(root.Parent);
+        Assert.Null(root.Scene);
+        Assert.Equal("Bike", root.Tag);
+        var body = root.GetComponent<VehicleBody>()!;
+        Assert.Same(spec, body.Spec);
+
+        var names = new[] { "Wheel FL", "Wheel FR", "Wheel RL", "Wheel RR" };
+        Assert.Equal(names, body.Wheels.Select(w => w.Name));
+        Assert.All(body.Wheels, w => { Assert.Same(root, w.Parent); Assert.NotNull(w.GetComponent<MeshRenderer>()!.Mesh); });
+        var p = body.Wheels.Select(w => w.Transform.LocalPosition).ToArray();
+        Assert.True(p[0].X < 0 && p[1].X > 0 && p[2].X < 0 && p[3].X > 0, "left wheels on -X");
+        Assert.True(p[0].Z < 0 && p[2].Z > 0, "front wheels towards -Z");
+        Assert.All(p, w => Assert.Equal(spec.WheelRadius, w.Y, 3));
+
+        Assert.Same(body.Seat, root.FindChild("Seat"));
+        Assert.Same(body.CameraTarget, root.FindChild("CameraTarget"));
+        var rb = root.GetComponent<Rigidbody>()!;
+        Assert.Equal((spec.MassKg, true), (rb.Mass, rb.IsKinematic));
+        var col = root.GetComponent<BoxCollider>()!;
+        Assert.Equal(spec.BodySize, col.Size);
+        Assert.Equal(spec.RideHeight + spec.BodySize.Y / 2, col.Center.Y, 3);
+        // The driver sits inside the body box.
+        var seat = body.Seat!.Transform.LocalPosition;
+        Assert.True(MathF.Abs(seat.X) < spec.BodySize.X / 2 && seat.Y > spec.RideHeight && seat.Y < spec.RideHeight + spec.BodySize.Y);
+
+        var cam = root.FindChild("MinimapCamera")!.GetComponent<Camera>()!;
+        Assert.True(cam.Orthographic);
+        Assert.False(cam.Enabled);
+        Assert.True(Vector3.Distance(-Vector3.UnitY, cam.Transform.Forward) < 1e-4f, "minimap camera looks straight down");
+
+        foreach (var name in new[] { "Lights", "LightBar" })
+        {
+            var r = root.FindChild(name)!.GetComponent<MeshRenderer>()!;
+            Assert.True(r.Material.Emission > 0, $"{name} glows");
+            Assert.NotEmpty(r.Mesh!.Vertices);
+        }
+        var bar = root.FindChild("LightBar")!.GetComponent<MeshRenderer>()!.Mesh!;
+        Assert.True(bar.Bounds.Min.Y >= spec.RideHeight + spec.BodySize.Y - 0.01f, "light bar sits on the roof");
+        var mesh = root.GetComponent<MeshRenderer>()!.Mesh!;
+        Assert.Contains(spec.BodyColor, mesh.Colors!);
+        Assert.Contains(spec.LiveryColor, mesh.Colors!);
+    }
+
+    [Fact]
+    public void Each_build_is_a_fresh_copy_that_can_join_a_scene()
+    {
+        using var t = new TestEngine();
+        SceneObject a = null!, b = null!;
+        t.Load(_ =>
+        {
+            a = SceneObject.Instantiate(VehicleCatalog.PoliceCars[0], new Vector3(10, 0, 5), Quaternion.Identity);
+            b = SceneObject.Instantiate(VehicleCatalog.PoliceCars[0]);
+        });
+        t.Step();
+        Assert.NotSame(a, b);
+        Assert.NotSame(a.GetComponent<MeshRenderer>()!.Mesh, b.GetComponent<MeshRenderer>()!.Mesh);
+        Assert.True(a.ActiveInHierarchy);
+        Assert.Equal(new Vector3(10, 0, 5) + a.GetComponent<VehicleBody>()!.WheelFL.Transform.LocalPosition, a.GetComponent<VehicleBody>()!.WheelFL.Transform.Position);
+    }
+}
