@@ -1,3 +1,5 @@
+using Blueline.Content.Levels;
+using Blueline.Content.Vehicles;
 using Blueline.Mission;
 using Blueline.Platform;
 using Blueline.State;
@@ -82,10 +84,10 @@ public class GamePlaySceneTests
     {
         GameManager.ResetForTests();
         using var t = new TestEngine();
-        t.Engine.Scenes.Register(1, "MainMenu", Content.MainMenuScene.Build);
+        t.Engine.Scenes.Register(1, "MainMenu", global::Blueline.Content.MainMenuScene.Build);
         t.Engine.Scenes.Register(2, "GamePlay", _ => { });
         t.Engine.Scenes.LoadNow("MainMenu");
-        var menu = t.Engine.Scenes.FindFirst<Content.PlaceholderMainMenu>()!;
+        var menu = t.Engine.Scenes.FindFirst<global::Blueline.Content.PlaceholderMainMenu>()!;
         for (int i = 0; i < Math.Abs(modeSteps); i++) menu.ChangeMode(Math.Sign(modeSteps));
         for (int i = 0; i < Math.Abs(levelSteps); i++) menu.ChangeLevel(Math.Sign(levelSteps));
         t.Step();
@@ -104,8 +106,8 @@ public class GamePlaySceneTests
         using var t = new TestEngine();
         const string line = "offroad.json: level 4: field 'LevelTime' must be a positive number";
         t.Engine.Scenes.Register(1, "MainMenu", _ => { });
-        t.Engine.Scenes.Register(2, "GamePlay", scene => Content.GamePlayScene.Build(scene, name =>
-            name == "offroad.json" ? throw new Content.LevelDataException(line) : Content.LevelLibrary.Load(name)));
+        t.Engine.Scenes.Register(2, "GamePlay", scene => global::Blueline.Content.GamePlayScene.Build(scene, name =>
+            name == "offroad.json" ? throw new global::Blueline.Content.Levels.LevelDataException(line) : global::Blueline.Content.Levels.LevelLibrary.Load(name)));
         t.Engine.Scenes.LoadNow("GamePlay");
         t.Step(2);
         Assert.Equal("MainMenu", t.Scene.Name);

@@ -1,3 +1,5 @@
+using Blueline.Content.Levels;
+using Blueline.Content.Vehicles;
 using System.Numerics;
 using Blueline.Mission;
 using Blueline.Platform;
