@@ -23,7 +23,7 @@ public sealed class EngineOptions
 /// Owns the clocks, scenes, routines, input, physics, audio, UI and the backend (window or headless),
 /// and steps them frame by frame:
 /// input → clock → UI clicks → Start calls → fixed steps (fixed updates, physics) → updates →
-/// routines → late updates → audio → deferred destroys → scene loads → preferences → drawing.
+/// routines → tweens → late updates → audio → deferred destroys → scene loads → preferences → drawing.
 /// </summary>
 public sealed class Engine : IDisposable
 {
@@ -35,6 +35,7 @@ public sealed class Engine : IDisposable
     public EngineOptions Options { get; }
     public Clock Clock { get; } = new();
     public RoutineRunner Routines { get; }
+    public TweenRunner Tweens { get; }
     public SceneManager Scenes { get; }
     internal UpdateLoop Loop { get; } = new();
     public InputSystem Input { get; }
@@ -62,8 +63,10 @@ public sealed class Engine : IDisposable
         _current = this;
         Backend = backend ?? (Options.Headless ? new HeadlessBackend(Options) : CreateWindowBackend(Options));
         Routines = new RoutineRunner(Clock);
+        Tweens = new TweenRunner(Clock);
         Scenes = new SceneManager(this);
         Input = new InputSystem();
+        Input.LoadBindings();
         Prefs = new PreferenceStore(DataPaths.Combine("prefs.json"));
         Physics = new PhysicsWorld();
         Audio = new AudioSystem(Options.NoSound || Options.Headless ? null : Backend.CreateAudioDevice());
@@ -135,6 +138,7 @@ public sealed class Engine : IDisposable
 
         Loop.RunUpdate();
         Routines.Tick();
+        Tweens.Tick();
         Loop.RunLate();
         Audio.Update(Clock.UnscaledDeltaTime);
 
@@ -187,6 +191,7 @@ public sealed class Engine : IDisposable
         try
         {
             Routines.StopAll();
+            Tweens.KillAll();
             foreach (var s in Scenes.LoadedScenes.ToArray())
                 foreach (var r in s.RootObjects.ToArray()) r.DestroyNow();
             Prefs.FlushIfDirty();

@@ -6,7 +6,8 @@ namespace Blueline.Platform;
 /// <summary>
 /// Name-addressed messages ("Damage", "pickAmmo", ...): the method of that name is called on every
 /// component of an active object that has one; an object with no receiver ignores the message.
-/// A receiver takes no argument or one argument that the sent value converts to.
+/// A receiver takes no argument or one argument that the sent value converts to (an int reaches a float "Damage").
+/// A receiver that throws, or an argument that does not convert, is logged; the sender goes on.
 /// </summary>
 public static class Messages
 {
@@ -21,8 +22,20 @@ public static class Messages
             var m = Cache.GetOrAdd((c.GetType(), method), static k => Find(k.Item1, k.Item2));
             if (m == null) continue;
             var ps = m.GetParameters();
-            if (ps.Length == 0) m.Invoke(c, null);
-            else m.Invoke(c, [Convert(arg, ps[0].ParameterType)]);
+            // A failing receiver is logged and the others still hear the message: failures never stop play.
+            try
+            {
+                if (ps.Length == 0) m.Invoke(c, null);
+                else m.Invoke(c, [Convert(arg, ps[0].ParameterType)]);
+            }
+            catch (TargetInvocationException e)
+            {
+                Log.Error($"Message '{method}' to {c} failed: {e.InnerException ?? e}");
+            }
+            catch (Exception e) when (e is InvalidCastException or FormatException or OverflowException)
+            {
+                Log.Error($"Message '{method}' to {c}: the value {arg} does not fit {ps[0].ParameterType.Name}");
+            }
         }
     }
 

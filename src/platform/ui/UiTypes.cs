@@ -59,6 +59,8 @@ public sealed class Canvas : Component
 {
     public int SortOrder { get; set; }
     public Vector2 ReferenceSize { get; set; } = new(1280, 720);
+    /// <summary>Whether keyboard and gamepad focus can move onto this canvas's buttons (off for a HUD that only takes clicks).</summary>
+    public bool Navigable { get; set; } = true;
 }
 
 /// <summary>Fades and gates a UI subtree: alpha, whether its buttons react, whether it blocks clicks below.</summary>
@@ -115,9 +117,10 @@ public sealed class UiButton : UiGraphic
     public bool Interactable { get; set; } = true;
     public bool Hovered { get; internal set; }
     public bool Pressed { get; internal set; }
+    /// <summary>Keyboard and gamepad act on this button; set through <see cref="UiSystem.FocusedButton"/>.</summary>
     public bool Focused { get; internal set; }
     public float CornerRadius { get; set; } = 10f;
-    /// <summary>A key that also clicks the button while it is reachable (shown as a hint).</summary>
+    /// <summary>A named input action ("Pause", "Cancel") that also clicks the button while it is reachable.</summary>
     public string? HotkeyAction { get; set; }
     public event Action? Clicked;
 
