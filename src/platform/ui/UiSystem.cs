@@ -73,7 +73,7 @@ public sealed class UiSystem
             Scale = MathF.Min(screen.X / reference.X, screen.Y / reference.Y);
             if (Scale <= 0) Scale = 1;
             var root = new Rect(0, 0, screen.X / Scale, screen.Y / Scale);
-            Walk(canvas.Owner, root, 1f, true, canvas.Navigable);
+            Walk(canvas.Owner, root, 1f, true, true, canvas.Navigable);
         }
         foreach (var (b, px, nav) in _targets)
         {
@@ -83,16 +83,16 @@ public sealed class UiSystem
         }
     }
 
-    void Walk(SceneObject o, Rect parent, float alpha, bool interactable, bool navigable)
+    void Walk(SceneObject o, Rect parent, float alpha, bool interactable, bool blocks, bool navigable)
     {
         if (!o.ActiveInHierarchy) return;
         var group = o.GetComponent<CanvasGroup>();
-        bool blocks = true;
         if (group != null && group.Enabled)
         {
+            // Like alpha and interactable, a group that lets clicks through does so for its whole subtree.
             alpha *= group.Alpha;
             interactable &= group.Interactable;
-            blocks = group.BlocksRaycasts;
+            blocks &= group.BlocksRaycasts;
         }
         var rt = o.GetComponent<RectTransform>();
         var rect = rt != null ? rt.Layout(parent) : parent;
@@ -121,7 +121,7 @@ public sealed class UiSystem
                     break;
             }
         }
-        foreach (var child in o.ChildList) Walk(child, rect, alpha, interactable, navigable);
+        foreach (var child in o.ChildList) Walk(child, rect, alpha, interactable, blocks, navigable);
     }
 
     static Color Fade(Color c, float alpha) => c with { A = (byte)(c.A * Math.Clamp(alpha, 0, 1)) };
