@@ -38,6 +38,8 @@ public sealed class Engine : IDisposable
     public TweenRunner Tweens { get; }
     public SceneManager Scenes { get; }
     internal UpdateLoop Loop { get; } = new();
+    /// <summary>Components in the per-frame update list (tools and the benchmark report it).</summary>
+    public int UpdatingComponents => Loop.UpdateCount;
     public InputSystem Input { get; }
     public PreferenceStore Prefs { get; }
     public PhysicsWorld Physics { get; }

@@ -38,6 +38,7 @@ public sealed class UiSystem
     readonly List<UiButton> _reachable = new();
     readonly List<(UiButton Button, Rect Px)> _navigable = new();
     UiButton? _pressed;
+    readonly List<Canvas> _canvases = new();
     public float Scale { get; private set; } = 1f;
 
     public UiSystem(Engine engine) { _engine = engine; }
@@ -58,6 +59,9 @@ public sealed class UiSystem
     }
     UiButton? _focused;
 
+    internal void AddCanvas(Canvas c) { if (!_canvases.Contains(c)) _canvases.Add(c); }
+    internal void RemoveCanvas(Canvas c) => _canvases.Remove(c);
+
     /// <summary>Lays out every canvas of the loaded scenes and rebuilds the draw list.</summary>
     public void Build()
     {
@@ -66,7 +70,10 @@ public sealed class UiSystem
         _reachable.Clear();
         _navigable.Clear();
         var screen = _engine.ScreenSize;
-        var canvases = _engine.Scenes.FindAll<Canvas>().Where(c => c.IsActiveAndEnabled).OrderBy(c => c.SortOrder).ToList();
+        // Stable sort: canvases of equal order draw in the order they were switched on.
+        // A canvas inside another is drawn as part of it, not a second time on its own.
+        var canvases = _canvases.Where(c => c.IsActiveAndEnabled && c.Owner.Parent?.GetComponentInParent<Canvas>() == null)
+            .OrderBy(c => c.SortOrder).ToList();
         foreach (var canvas in canvases)
         {
             var reference = canvas.ReferenceSize;

@@ -54,9 +54,15 @@ public sealed class RectTransform : Component
     }
 }
 
-/// <summary>Root of a UI tree drawn over the 3D view, scaled from its reference size to the window.</summary>
+/// <summary>
+/// Root of a UI tree drawn over the 3D view, scaled from its reference size to the window.
+/// Enabled canvases register with the UI system, so laying out the UI never walks the whole scene.
+/// </summary>
 public sealed class Canvas : Component
 {
+    protected override void OnEnable() => Engine.CurrentOrNull?.Ui.AddCanvas(this);
+    protected override void OnDisable() => Engine.CurrentOrNull?.Ui.RemoveCanvas(this);
+
     public int SortOrder { get; set; }
     public Vector2 ReferenceSize { get; set; } = new(1280, 720);
     /// <summary>Whether keyboard and gamepad focus can move onto this canvas's buttons (off for a HUD that only takes clicks).</summary>

@@ -255,3 +255,33 @@ public class UiTests
         Assert.Null(t.Engine.Ui.FocusedButton);
     }
 }
+
+public class CanvasRegistryTests
+{
+    [Fact]
+    public void OnlyActiveCanvasesDrawInSortOrderAndNestedOnesOnce()
+    {
+        using var t = new TestEngine();
+        SceneObject back = null!, front = null!;
+        t.Load(s =>
+        {
+            front = s.Create("front");
+            front.AddComponent<Canvas>().SortOrder = 2;
+            s.Create("frontImage", front).AddComponent<UiImage>();
+            back = s.Create("back");
+            back.AddComponent<Canvas>().SortOrder = 1;
+            var inner = s.Create("inner", back);
+            inner.AddComponent<Canvas>();
+            s.Create("innerImage", inner).AddComponent<UiImage>();
+        });
+        t.Engine.Ui.Build();
+        Assert.Equal(["innerImage", "frontImage"], t.Engine.Ui.DrawList.Select(d => d.Source!.Name));
+        back.SetActive(false);
+        t.Engine.Ui.Build();
+        Assert.Equal(["frontImage"], t.Engine.Ui.DrawList.Select(d => d.Source!.Name));
+        SceneObject.Destroy(front);
+        t.Step();
+        t.Engine.Ui.Build();
+        Assert.Empty(t.Engine.Ui.DrawList);
+    }
+}
