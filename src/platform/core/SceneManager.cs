@@ -96,6 +96,9 @@ public sealed class SceneManager
     {
         if (scene == Persistent) return;
         scene.IsUnloaded = true;
+        // An OnDestroy that spawns something (an effect, a drop) while the scene goes must not leave a
+        // live object behind in a scene nobody holds any more: objects added from now on stay asleep.
+        scene.IsLive = false;
         _engine.Routines.StopScene(scene);
         foreach (var r in scene.Roots.ToArray()) r.DestroyNow();
         scene.Roots.Clear();

@@ -206,3 +206,33 @@ public class SceneTests
         Assert.Equal(["T1.Awake", "T1.OnEnable", "T2.Awake", "T2.OnEnable"], calls);
     }
 }
+
+public class SpawnOnDestroy : Component
+{
+    public static SceneObject? Spawned;
+    protected override void OnDestroy() { Spawned = SceneObject.Create("leftover"); Spawned.AddComponent<Counter>(); }
+}
+
+public class Counter : Component
+{
+    public static int Updates;
+    protected override void Update() => Updates++;
+}
+
+public class SceneUnloadTests
+{
+    [Fact]
+    public void ObjectSpawnedWhileASceneUnloadsDoesNotLiveOnUnseen()
+    {
+        using var t = new TestEngine();
+        t.Load(s => s.Create("spawner").AddComponent<SpawnOnDestroy>(), "One", 100);
+        t.Engine.Scenes.Register(101, "Two", _ => { });
+        t.Engine.Scenes.LoadScene("Two");
+        t.Step();
+        Counter.Updates = 0;
+        t.Step(5);
+        Assert.Equal(0, Counter.Updates);
+        Assert.NotNull(SpawnOnDestroy.Spawned);
+        Assert.False(SpawnOnDestroy.Spawned!.GetComponent<Counter>()!.IsActiveAndEnabled);
+    }
+}
