@@ -22,10 +22,15 @@ public static class Program
 
     sealed record Row(string Case, string Figure, string Value, string Note = "");
 
-    // The gameplay cases go here ("gameplay": mode 1 level 1 headless frames per second; "gameplay-start":
-    // time to the first gameplay frame). Add an entry whose function returns its rows.
+    // Every case is a name and a function that returns its rows; Main runs them in this order.
     static readonly Dictionary<string, Func<IEnumerable<Row>>> Cases = new()
     {
+        // GAMEPLAY CASES GO HERE, once the gameplay scene can start headless:
+        //   ["gameplay"] = mode 1 level 1 headless frames per second: boot like Program does with
+        //       GameOptions { Headless = true, Mode = 1, Level = 1 }, step until the first gameplay frame,
+        //       warm up, then time frames as FrameCase does;
+        //   ["gameplay-start"] = time from process start to the first gameplay frame: launch
+        //       `Blueline.dll --headless --mode 1 --level 1 --frames N` as Startup does and report the median.
         ["empty"] = () => FrameCase("empty scene", _ => { }),
         ["update1000"] = () => FrameCase("1,000 updating components", s =>
         {

@@ -23,7 +23,7 @@ public sealed class EngineOptions
 /// Owns the clocks, scenes, routines, input, physics, audio, UI and the backend (window or headless),
 /// and steps them frame by frame:
 /// input → clock → UI clicks → Start calls → fixed steps (fixed updates, physics) → updates →
-/// routines → tweens → late updates → audio → deferred destroys → scene loads → preferences → drawing.
+/// routines → tweens → late updates → audio → deferred destroys → scene loads → preferences → UI layout → drawing.
 /// </summary>
 public sealed class Engine : IDisposable
 {
@@ -148,6 +148,9 @@ public sealed class Engine : IDisposable
         Scenes.EndOfFrame();
         Prefs.FlushIfDirty();
 
+        // Lay the UI out again after this frame's changes (updates, tweens, fades), so the draw list a
+        // backend or a headless test reads shows this frame, not the state the frame started with.
+        Ui.Build();
         Backend.Render(this);
         FrameEnded?.Invoke(this);
     }

@@ -285,3 +285,25 @@ public class CanvasRegistryTests
         Assert.Empty(t.Engine.Ui.DrawList);
     }
 }
+
+public class UiFreshnessTests
+{
+    [Fact]
+    public void DrawListAfterAFrameShowsThatFramesChanges()
+    {
+        using var t = new TestEngine();
+        UiText label = null!;
+        t.Load(s =>
+        {
+            var c = s.Create("Canvas");
+            c.AddComponent<Canvas>();
+            label = s.Create("label", c).AddComponent<UiText>();
+            label.Text = "3";
+        });
+        t.Step();
+        var host = label.Owner.AddComponent<Blueline.Tests.Core.Host>();
+        host.Invoke(() => label.Text = "GO", 0.01f);
+        t.Step();
+        Assert.Equal(["GO"], t.Engine.Ui.VisibleTexts);
+    }
+}
