@@ -22,7 +22,10 @@ public readonly record struct UiDrawCommand(
 /// Keyboard and gamepad: "UiUp", "UiDown", "UiLeft" and "UiRight" move the focus to the nearest reachable
 /// button in that direction (the first press focuses the top-left one), "Submit" clicks the focused
 /// button. A button with a <see cref="UiButton.HotkeyAction"/> is clicked by that action while it is
-/// reachable; when several are, the front-most wins. Navigation works while the cursor is free (menus,
+/// reachable; at most one hotkey click happens per frame, the front-most button's. A button is reachable
+/// while it is shown, interactable and its centre is not covered by a panel or button in front of it
+/// (a dialog hides the menu behind it from keyboard and gamepad too). Clicks on a button's icon or label
+/// go to the button. Navigation works while the cursor is free (menus,
 /// pause, dialogs) and only on canvases with <see cref="Canvas.Navigable"/>; during mouse-look play the
 /// arrow keys and the confirm button belong to the game. The UI reads actions even while game input is
 /// <see cref="InputSystem.Locked"/>, since dialogs shown during a cutscene must stay usable.
@@ -32,9 +35,11 @@ public sealed class UiSystem
 {
     readonly Engine _engine;
     public List<UiDrawCommand> DrawList { get; } = new();
-    // Raycast targets in window pixels, back to front; Button is null for targets that only block
-    // (panels, switched-off buttons). Window pixels, because canvases may scale differently.
-    readonly List<(UiButton? Button, Rect Px, bool Navigable)> _targets = new();
+    // Raycast targets in window pixels, back to front. Button is the button a hit there clicks: the
+    // button itself, or the enclosing button for its icon and label; null for targets that only block
+    // (panels, switched-off buttons). Own marks a button's own rectangle. Window pixels, because
+    // canvases may scale differently.
+    readonly List<(UiButton? Button, Rect Px, bool Navigable, bool Own)> _targets = new();
     readonly List<UiButton> _reachable = new();
     readonly List<(UiButton Button, Rect Px)> _navigable = new();
     UiButton? _pressed;
@@ -80,17 +85,29 @@ public sealed class UiSystem
             Scale = MathF.Min(screen.X / reference.X, screen.Y / reference.Y);
             if (Scale <= 0) Scale = 1;
             var root = new Rect(0, 0, screen.X / Scale, screen.Y / Scale);
-            Walk(canvas.Owner, root, 1f, true, true, canvas.Navigable);
+            Walk(canvas.Owner, root, 1f, true, true, canvas.Navigable, null);
         }
-        foreach (var (b, px, nav) in _targets)
+        for (int i = 0; i < _targets.Count; i++)
         {
-            if (b == null) continue;
+            var (b, px, nav, own) = _targets[i];
+            if (b == null || !own || Covered(i)) continue;
             _reachable.Add(b);
             if (nav) _navigable.Add((b, px));
         }
     }
 
-    void Walk(SceneObject o, Rect parent, float alpha, bool interactable, bool blocks, bool navigable)
+    // A button whose centre lies under something in front of it (a dialog, a dimming panel) cannot be
+    // reached by keyboard, gamepad or hotkey either; its own icon and label do not count.
+    bool Covered(int index)
+    {
+        var (b, px, _, _) = _targets[index];
+        var centre = px.Center;
+        for (int j = index + 1; j < _targets.Count; j++)
+            if (_targets[j].Button != b && _targets[j].Px.Contains(centre)) return true;
+        return false;
+    }
+
+    void Walk(SceneObject o, Rect parent, float alpha, bool interactable, bool blocks, bool navigable, UiButton? within)
     {
         if (!o.ActiveInHierarchy) return;
         var group = o.GetComponent<CanvasGroup>();
@@ -114,21 +131,22 @@ public sealed class UiSystem
                     DrawList.Add(new UiDrawCommand(UiDrawKind.Rect, px, Fade(b.Color.Scale(tint), alpha), b.CornerRadius * Scale,
                         b.Focused ? new Color(255, 255, 255, (byte)(220 * alpha)) : null, Source: o));
                     if (blocks && (b.RaycastTarget || interactable && b.Interactable))
-                        _targets.Add((interactable && b.Interactable ? b : null, px, navigable));
+                        _targets.Add((interactable && b.Interactable ? b : null, px, navigable, true));
+                    within = interactable && b.Interactable ? b : null;
                     break;
                 case UiImage img:
                     DrawList.Add(new UiDrawCommand(img.Icon != null ? UiDrawKind.Icon : UiDrawKind.Rect, px, Fade(img.Color, alpha), img.CornerRadius * Scale,
                         img.Outline is Color oc ? Fade(oc, alpha) : null, Icon: img.Icon, Fill: img.Fill, FillAmount: Math.Clamp(img.FillAmount, 0, 1), Source: o));
-                    if (blocks && img.RaycastTarget) _targets.Add((null, px, false));
+                    if (blocks && img.RaycastTarget) _targets.Add((within, px, false, false));
                     break;
                 case UiText t when !string.IsNullOrEmpty(t.Text):
                     DrawList.Add(new UiDrawCommand(UiDrawKind.Text, px, Fade(t.Color, alpha), Text: t.Text, FontSize: t.FontSize * Scale,
                         Align: t.Align, VerticalCenter: t.VerticalCenter, Wrap: t.Wrap, Shadow: t.Shadow is Color sc ? Fade(sc, alpha) : null, Source: o));
-                    if (blocks && t.RaycastTarget) _targets.Add((null, px, false));
+                    if (blocks && t.RaycastTarget) _targets.Add((within, px, false, false));
                     break;
             }
         }
-        foreach (var child in o.ChildList) Walk(child, rect, alpha, interactable, blocks, navigable);
+        foreach (var child in o.ChildList) Walk(child, rect, alpha, interactable, blocks, navigable, within);
     }
 
     static Color Fade(Color c, float alpha) => c with { A = (byte)(c.A * Math.Clamp(alpha, 0, 1)) };
@@ -152,7 +170,7 @@ public sealed class UiSystem
         return false;
     }
 
-    /// <summary>Buttons a player can reach now (visible, interactable, not behind a click-through-blocking group), back to front.</summary>
+    /// <summary>Buttons a player can reach now (visible, interactable, not covered by anything in front), back to front.</summary>
     public IReadOnlyList<UiButton> ReachableButtons => _reachable;
 
     /// <summary>True when the pointer is over a UI panel or button (game code ignores clicks there).</summary>
@@ -179,15 +197,16 @@ public sealed class UiSystem
         if (!input.CursorLocked) ProcessNavigation(input);
     }
 
+    // One hotkey click per frame, the front-most: Escape is both "Pause" and "Cancel", and one press
+    // must not close the pause menu and open it again.
     void ProcessHotkeys(InputSystem input)
     {
-        HashSet<string>? used = null;
         for (int i = _reachable.Count - 1; i >= 0; i--)
         {
             var b = _reachable[i];
             if (string.IsNullOrEmpty(b.HotkeyAction) || !input.ButtonDownIgnoringLock(b.HotkeyAction)) continue;
-            used ??= new HashSet<string>();
-            if (used.Add(b.HotkeyAction)) b.Click();
+            b.Click();
+            return;
         }
     }
 

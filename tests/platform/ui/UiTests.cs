@@ -307,3 +307,65 @@ public class UiFreshnessTests
         Assert.Equal(["GO"], t.Engine.Ui.VisibleTexts);
     }
 }
+
+public class UiReachTests
+{
+    static RawInput Raw(TestEngine t) => ((HeadlessBackend)t.Engine.Backend).Input;
+
+    static (SceneObject Canvas, UiButton Button, List<string> Clicks) MenuWithButton(TestEngine t, string hotkey)
+    {
+        SceneObject canvas = null!;
+        UiButton button = null!;
+        var clicks = new List<string>();
+        t.Load(s =>
+        {
+            canvas = s.Create("Canvas");
+            canvas.AddComponent<Canvas>();
+            var o = s.Create("PauseButton", canvas);
+            o.AddComponent<RectTransform>().At(Vector2.Zero, new Vector2(100, 100), new Vector2(100, 100));
+            button = o.AddComponent<UiButton>();
+            button.HotkeyAction = hotkey;
+            button.AddListener(() => clicks.Add("PauseButton"));
+            var icon = s.Create("Icon", o);
+            icon.AddComponent<RectTransform>().Stretch(10);
+            icon.AddComponent<UiImage>().Icon = "pause";
+        });
+        return (canvas, button, clicks);
+    }
+
+    [Fact]
+    public void ClickOnAButtonsIconClicksTheButton()
+    {
+        using var t = new TestEngine();
+        var (_, _, clicks) = MenuWithButton(t, "Pause");
+        Raw(t).MousePosition = new Vector2(150, 150);
+        Raw(t).MouseButtons.Add(MouseButton.Left);
+        t.Step();
+        Raw(t).MouseButtons.Clear();
+        t.Step();
+        Assert.Equal(["PauseButton"], clicks);
+    }
+
+    [Fact]
+    public void DialogInFrontHidesTheButtonFromHotkeysAndNavigation()
+    {
+        using var t = new TestEngine();
+        var (canvas, button, clicks) = MenuWithButton(t, "Pause");
+        t.Step();
+        Assert.Contains(button, t.Engine.Ui.ReachableButtons);
+        var dim = SceneObject.Create("Dim", canvas);
+        dim.AddComponent<RectTransform>().Stretch();
+        dim.AddComponent<UiImage>().Color = new Color(0, 0, 0, 160);
+        var resume = SceneObject.Create("Resume", dim);
+        resume.AddComponent<RectTransform>().At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 60));
+        var resumeButton = resume.AddComponent<UiButton>();
+        resumeButton.HotkeyAction = "Cancel";
+        resumeButton.AddListener(() => clicks.Add("Resume"));
+        t.Step();
+        Assert.Equal([resumeButton], t.Engine.Ui.ReachableButtons);
+        // Escape is both "Pause" and "Cancel": only the front-most button reacts.
+        Raw(t).Keys.Add(Key.Escape);
+        t.Step();
+        Assert.Equal(["Resume"], clicks);
+    }
+}
