@@ -11,7 +11,7 @@ namespace Blueline.Platform;
 /// </summary>
 public static class Messages
 {
-    static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Cache = new();
+    static readonly ConcurrentDictionary<(Type, string, bool), MethodInfo?> Cache = new();
 
     public static void Send(SceneObject target, string method, object? arg)
     {
@@ -19,7 +19,7 @@ public static class Messages
         foreach (var c in target.ComponentList.ToArray())
         {
             if (c.IsDestroyed) continue;
-            var m = Cache.GetOrAdd((c.GetType(), method), static k => Find(k.Item1, k.Item2));
+            var m = Cache.GetOrAdd((c.GetType(), method, arg != null), static k => Find(k.Item1, k.Item2, k.Item3));
             if (m == null) continue;
             var ps = m.GetParameters();
             // A failing receiver is logged and the others still hear the message: failures never stop play.
@@ -39,14 +39,23 @@ public static class Messages
         }
     }
 
-    static MethodInfo? Find(Type t, string name)
+    // With overloads, a sent value goes to the one-argument form and no value to the bare one;
+    // otherwise whichever form exists takes the message.
+    static MethodInfo? Find(Type t, string name, bool hasArg)
     {
+        MethodInfo? fallback = null;
         for (var type = t; type != null && type != typeof(object); type = type.BaseType)
         {
             foreach (var m in type.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                if (m.Name == name && m.GetParameters().Length <= 1) return m;
+            {
+                if (m.Name != name) continue;
+                int n = m.GetParameters().Length;
+                if (n > 1) continue;
+                if ((n == 1) == hasArg) return m;
+                fallback ??= m;
+            }
         }
-        return null;
+        return fallback;
     }
 
     static object? Convert(object? arg, Type to)

@@ -151,6 +151,7 @@ public static class Input
     public static bool GetButtonUp(string name) => S.GetButtonUp(name);
     public static bool GetKeyDown(Key k) => S.GetKeyDown(k);
     public static bool GetKey(Key k) => S.GetKey(k);
+    public static bool GetKeyUp(Key k) => S.GetKeyUp(k);
     public static Vector2 MousePosition => S.MousePosition;
     public static bool CursorLocked { get => S.CursorLocked; set => S.CursorLocked = value; }
 }

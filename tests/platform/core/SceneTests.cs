@@ -236,3 +236,24 @@ public class SceneUnloadTests
         Assert.False(SpawnOnDestroy.Spawned!.GetComponent<Counter>()!.IsActiveAndEnabled);
     }
 }
+
+public class Overloaded : Component
+{
+    public List<string> Got = new();
+    void melee() => Got.Add("melee()");
+    void melee(float strength) => Got.Add($"melee({strength})");
+}
+
+public class MessageOverloadTests
+{
+    [Theory]
+    [InlineData(null, "melee()")]
+    [InlineData(2, "melee(2)")]
+    public void OverloadIsPickedByWhetherAValueIsSent(object? arg, string expected)
+    {
+        using var t = new TestEngine();
+        var r = SceneObject.Create("gun").AddComponent<Overloaded>();
+        r.Owner.SendMessage("melee", arg);
+        Assert.Equal([expected], r.Got);
+    }
+}
