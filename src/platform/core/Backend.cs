@@ -32,6 +32,8 @@ public sealed class HeadlessBackend : IBackend
     public bool CloseRequested => false;
     public float NextFrameTime() => _options.HeadlessStep;
     public RawInput PollInput() => _raw;
+    /// <summary>The device state the next frames will read; tests and tools change it in place.</summary>
+    public RawInput Input => _raw;
     public void Render(Engine engine) { }
     public Vector2 ScreenSize { get; set; }
     public bool SaveScreenshot(string path) => false;

@@ -24,7 +24,7 @@ public abstract class Component
     public string Name => Owner.Name;
 
     bool _enabled = true;
-    internal bool Awoken, Started, EnableCalled, StartQueued;
+    internal bool Awoken, Started, EnableCalled, StartQueued, PendingDestroy;
     public bool IsDestroyed { get; private set; }
 
     public bool Enabled
@@ -34,12 +34,13 @@ public abstract class Component
         {
             if (_enabled == value || IsDestroyed) return;
             _enabled = value;
-            if (!Owner.Live || !Awoken) return;
+            // Owner is null while a component is configured before AddComponent.
+            if (Owner == null || !Owner.Live || !Awoken) return;
             if (value) DoEnable(); else DoDisable();
         }
     }
 
-    public bool IsActiveAndEnabled => !IsDestroyed && _enabled && Owner.Live;
+    public bool IsActiveAndEnabled => !IsDestroyed && _enabled && Owner != null && Owner.Live;
 
     protected virtual void Awake() { }
     protected virtual void OnEnable() { }
@@ -94,7 +95,8 @@ public abstract class Component
     internal void RunStart()
     {
         StartQueued = false;
-        if (Started || IsDestroyed || !IsActiveAndEnabled) return;
+        // A destroy requested before the first frame (a duplicate singleton, say) cancels the start.
+        if (Started || IsDestroyed || PendingDestroy || Owner.PendingDestroy || !IsActiveAndEnabled) return;
         Started = true;
         Start();
     }
@@ -131,14 +133,20 @@ public abstract class Component
 
     /// <summary>Calls <paramref name="action"/> once after <paramref name="delay"/> seconds of game time.</summary>
     public RoutineHandle Invoke(Action action, float delay) =>
-        Owner.Live ? Engine.Current.Routines.Delay(delay, action, this) : default;
+        Owner.Live ? Engine.Current.Routines.Delay(delay, action, this, timedCall: true) : default;
 
-    /// <summary>Calls <paramref name="action"/> after <paramref name="delay"/>, then every <paramref name="interval"/> seconds of game time.</summary>
+    /// <summary>
+    /// Calls <paramref name="action"/> after <paramref name="delay"/>, then every <paramref name="interval"/> seconds of game time.
+    /// The calls keep to their schedule: an interval shorter than a frame gives several calls in that frame.
+    /// </summary>
     public RoutineHandle InvokeRepeating(Action action, float delay, float interval) =>
         Owner.Live ? Engine.Current.Routines.Repeat(delay, interval, action, this) : default;
 
-    /// <summary>Cancels every timed call and routine this component started.</summary>
-    public void CancelInvoke() => StopAllRoutines();
+    /// <summary>
+    /// Cancels every timed call (<see cref="Invoke"/>, <see cref="InvokeRepeating"/>) this component started.
+    /// Its routines run on, so a routine may cancel a repeating timer of its own component and go on.
+    /// </summary>
+    public void CancelInvoke() => Engine.CurrentOrNull?.Routines.StopOwnedBy(this, timedCallsOnly: true);
 
     // ---- per-type facts, so the loop can skip types that do not override a call ----
 

@@ -23,7 +23,7 @@ public sealed class EngineOptions
 /// Owns the clocks, scenes, routines, input, physics, audio, UI and the backend (window or headless),
 /// and steps them frame by frame:
 /// input → clock → UI clicks → Start calls → fixed steps (fixed updates, physics) → updates →
-/// routines → late updates → audio → deferred destroys → scene loads → preferences → drawing.
+/// routines → tweens → late updates → audio → deferred destroys → scene loads → preferences → UI layout → drawing.
 /// </summary>
 public sealed class Engine : IDisposable
 {
@@ -35,8 +35,11 @@ public sealed class Engine : IDisposable
     public EngineOptions Options { get; }
     public Clock Clock { get; } = new();
     public RoutineRunner Routines { get; }
+    public TweenRunner Tweens { get; }
     public SceneManager Scenes { get; }
     internal UpdateLoop Loop { get; } = new();
+    /// <summary>Components in the per-frame update list (tools and the benchmark report it).</summary>
+    public int UpdatingComponents => Loop.UpdateCount;
     public InputSystem Input { get; }
     public PreferenceStore Prefs { get; }
     public PhysicsWorld Physics { get; }
@@ -62,8 +65,10 @@ public sealed class Engine : IDisposable
         _current = this;
         Backend = backend ?? (Options.Headless ? new HeadlessBackend(Options) : CreateWindowBackend(Options));
         Routines = new RoutineRunner(Clock);
+        Tweens = new TweenRunner(Clock);
         Scenes = new SceneManager(this);
         Input = new InputSystem();
+        Input.LoadBindings();
         Prefs = new PreferenceStore(DataPaths.Combine("prefs.json"));
         Physics = new PhysicsWorld();
         Audio = new AudioSystem(Options.NoSound || Options.Headless ? null : Backend.CreateAudioDevice());
@@ -135,6 +140,7 @@ public sealed class Engine : IDisposable
 
         Loop.RunUpdate();
         Routines.Tick();
+        Tweens.Tick();
         Loop.RunLate();
         Audio.Update(Clock.UnscaledDeltaTime);
 
@@ -142,6 +148,9 @@ public sealed class Engine : IDisposable
         Scenes.EndOfFrame();
         Prefs.FlushIfDirty();
 
+        // Lay the UI out again after this frame's changes (updates, tweens, fades), so the draw list a
+        // backend or a headless test reads shows this frame, not the state the frame started with.
+        Ui.Build();
         Backend.Render(this);
         FrameEnded?.Invoke(this);
     }
@@ -187,6 +196,7 @@ public sealed class Engine : IDisposable
         try
         {
             Routines.StopAll();
+            Tweens.KillAll();
             foreach (var s in Scenes.LoadedScenes.ToArray())
                 foreach (var r in s.RootObjects.ToArray()) r.DestroyNow();
             Prefs.FlushIfDirty();

@@ -6,11 +6,12 @@ namespace Blueline.Platform;
 /// <summary>
 /// Name-addressed messages ("Damage", "pickAmmo", ...): the method of that name is called on every
 /// component of an active object that has one; an object with no receiver ignores the message.
-/// A receiver takes no argument or one argument that the sent value converts to.
+/// A receiver takes no argument or one argument that the sent value converts to (an int reaches a float "Damage").
+/// A receiver that throws, or an argument that does not convert, is logged; the sender goes on.
 /// </summary>
 public static class Messages
 {
-    static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Cache = new();
+    static readonly ConcurrentDictionary<(Type, string, bool), MethodInfo?> Cache = new();
 
     public static void Send(SceneObject target, string method, object? arg)
     {
@@ -18,22 +19,43 @@ public static class Messages
         foreach (var c in target.ComponentList.ToArray())
         {
             if (c.IsDestroyed) continue;
-            var m = Cache.GetOrAdd((c.GetType(), method), static k => Find(k.Item1, k.Item2));
+            var m = Cache.GetOrAdd((c.GetType(), method, arg != null), static k => Find(k.Item1, k.Item2, k.Item3));
             if (m == null) continue;
             var ps = m.GetParameters();
-            if (ps.Length == 0) m.Invoke(c, null);
-            else m.Invoke(c, [Convert(arg, ps[0].ParameterType)]);
+            // A failing receiver is logged and the others still hear the message: failures never stop play.
+            try
+            {
+                if (ps.Length == 0) m.Invoke(c, null);
+                else m.Invoke(c, [Convert(arg, ps[0].ParameterType)]);
+            }
+            catch (TargetInvocationException e)
+            {
+                Log.Error($"Message '{method}' to {c} failed: {e.InnerException ?? e}");
+            }
+            catch (Exception e) when (e is InvalidCastException or FormatException or OverflowException)
+            {
+                Log.Error($"Message '{method}' to {c}: the value {arg} does not fit {ps[0].ParameterType.Name}");
+            }
         }
     }
 
-    static MethodInfo? Find(Type t, string name)
+    // With overloads, a sent value goes to the one-argument form and no value to the bare one;
+    // otherwise whichever form exists takes the message.
+    static MethodInfo? Find(Type t, string name, bool hasArg)
     {
+        MethodInfo? fallback = null;
         for (var type = t; type != null && type != typeof(object); type = type.BaseType)
         {
             foreach (var m in type.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                if (m.Name == name && m.GetParameters().Length <= 1) return m;
+            {
+                if (m.Name != name) continue;
+                int n = m.GetParameters().Length;
+                if (n > 1) continue;
+                if ((n == 1) == hasArg) return m;
+                fallback ??= m;
+            }
         }
-        return null;
+        return fallback;
     }
 
     static object? Convert(object? arg, Type to)

@@ -17,6 +17,8 @@ public abstract class Wait
     public static Wait Until(Func<bool> condition) => new UntilWait(condition);
     public static Wait While(Func<bool> condition) => new UntilWait(() => !condition());
     public static Wait For(RoutineHandle routine) => new UntilWait(() => !routine.IsRunning);
+    /// <summary>Until the tween completes or is killed (a looping-forever tween only ends when killed).</summary>
+    public static Wait For(Tween tween) => new UntilWait(() => !tween.IsRunning);
 
     sealed class GameSeconds(float s) : Wait
     {
@@ -68,6 +70,7 @@ public sealed class RoutineRunner
         public Scene? Scene;
         public Wait? Current;
         public bool Done;
+        public bool TimedCall;
     }
 
     readonly Clock _clock;
@@ -78,27 +81,45 @@ public sealed class RoutineRunner
 
     public int Count => _running.Count(r => !r.Done) + _added.Count(r => !r.Done);
 
-    public RoutineHandle Start(IEnumerator<Wait?> body, Component? owner, Scene? scene = null)
+    public RoutineHandle Start(IEnumerator<Wait?> body, Component? owner, Scene? scene = null) => Start(body, owner, scene, timedCall: false);
+
+    RoutineHandle Start(IEnumerator<Wait?> body, Component? owner, Scene? scene, bool timedCall)
     {
-        var r = new Routine { Body = body, Owner = owner, Scene = scene ?? owner?.Owner.Scene };
+        var r = new Routine { Body = body, Owner = owner, Scene = scene ?? owner?.Owner.Scene, TimedCall = timedCall };
         Step(r);
         if (!r.Done) _added.Add(r);
         return new RoutineHandle(r);
     }
 
-    public RoutineHandle Delay(float seconds, Action action, Component? owner) => Start(DelayBody(seconds, action), owner);
-    public RoutineHandle Repeat(float delay, float interval, Action action, Component? owner) => Start(RepeatBody(delay, interval, action), owner);
+    public RoutineHandle Delay(float seconds, Action action, Component? owner) => Delay(seconds, action, owner, timedCall: false);
+    internal RoutineHandle Delay(float seconds, Action action, Component? owner, bool timedCall) =>
+        Start(DelayBody(seconds, action), owner, null, timedCall);
+    public RoutineHandle Repeat(float delay, float interval, Action action, Component? owner) =>
+        Start(RepeatBody(delay, interval, action), owner, null, timedCall: true);
 
     static IEnumerator<Wait?> DelayBody(float s, Action a) { yield return Wait.Seconds(s); a(); }
-    static IEnumerator<Wait?> RepeatBody(float delay, float interval, Action a)
+
+    // Each call is due at start + delay + k * interval, so a late frame does not push the rest of the
+    // schedule back (a one-second level timer would otherwise run slow), and an interval shorter than
+    // a frame catches up with several calls. The catch-up is capped so a long stall cannot flood a frame.
+    IEnumerator<Wait?> RepeatBody(float delay, float interval, Action a)
     {
-        if (delay > 0) yield return Wait.Seconds(delay);
+        double due = _clock.GameTime + Math.Max(0f, delay);
+        if (delay > 0) yield return Wait.Until(() => _clock.GameTime >= due - 1e-6);
+        if (interval <= 0)
+        {
+            while (true) { a(); yield return Wait.NextFrame; }
+        }
         while (true)
         {
-            a();
-            yield return interval > 0 ? Wait.Seconds(interval) : Wait.NextFrame;
+            int calls = 0;
+            while (_clock.GameTime >= due - 1e-6 && calls < MaxCatchUpCalls) { a(); due += interval; calls++; }
+            if (calls == MaxCatchUpCalls) due = Math.Max(due, _clock.GameTime + interval);
+            yield return Wait.Until(() => _clock.GameTime >= due - 1e-6);
         }
     }
+
+    const int MaxCatchUpCalls = 100;
 
     /// <summary>Resumes every routine whose wait is over. Called once per frame after the updates.</summary>
     public void Tick()
@@ -132,10 +153,12 @@ public sealed class RoutineRunner
         }
     }
 
-    public void StopOwnedBy(Component owner)
+    public void StopOwnedBy(Component owner) => StopOwnedBy(owner, timedCallsOnly: false);
+
+    internal void StopOwnedBy(Component owner, bool timedCallsOnly)
     {
-        foreach (var r in _running) if (r.Owner == owner) r.Done = true;
-        foreach (var r in _added) if (r.Owner == owner) r.Done = true;
+        foreach (var r in _running) if (r.Owner == owner && (!timedCallsOnly || r.TimedCall)) r.Done = true;
+        foreach (var r in _added) if (r.Owner == owner && (!timedCallsOnly || r.TimedCall)) r.Done = true;
     }
 
     /// <summary>Ends the routines of a scene being unloaded: those of its objects and the ownerless ones started for it.</summary>

@@ -46,7 +46,7 @@ public sealed class SceneManager
         return -1;
     }
 
-    public void LoadScene(string name) => LoadScene(Resolve(name));
+    public void LoadScene(string name) { var i = Resolve(name); if (i >= 0) LoadScene(i); }
     /// <summary>Replaces the active scene at the end of this frame.</summary>
     public void LoadScene(int index)
     {
@@ -54,7 +54,11 @@ public sealed class SceneManager
         _pending = index;
     }
 
-    public SceneLoadOperation LoadSceneAsync(string name) => LoadSceneAsync(Resolve(name));
+    public SceneLoadOperation LoadSceneAsync(string name)
+    {
+        var i = Resolve(name);
+        return i >= 0 ? LoadSceneAsync(i) : new SceneLoadOperation { Index = -1, IsDone = true };
+    }
     public SceneLoadOperation LoadSceneAsync(int index)
     {
         var op = new SceneLoadOperation { Index = index };
@@ -92,6 +96,9 @@ public sealed class SceneManager
     {
         if (scene == Persistent) return;
         scene.IsUnloaded = true;
+        // An OnDestroy that spawns something (an effect, a drop) while the scene goes must not leave a
+        // live object behind in a scene nobody holds any more: objects added from now on stay asleep.
+        scene.IsLive = false;
         _engine.Routines.StopScene(scene);
         foreach (var r in scene.Roots.ToArray()) r.DestroyNow();
         scene.Roots.Clear();
@@ -102,6 +109,8 @@ public sealed class SceneManager
         if (root.Scene == Persistent) return;
         root.Scene?.RemoveRoot(root);
         Persistent.AddRootInternal(root);
+        // Made persistent while its scene was still being built: the persistent scene is live, so wake it now.
+        root.RefreshLive();
     }
 
     /// <summary>Called by the loop at the end of each frame.</summary>

@@ -66,14 +66,15 @@ public sealed class SceneObject
         if (shouldLive)
         {
             Live = true;
-            foreach (var c in ComponentList.ToArray()) c.ObjectBecameLive();
-            foreach (var c in Children.ToArray()) c.RefreshLive();
+            // An Awake or OnEnable may switch this object off again; the rest then waits for the next activation.
+            foreach (var c in ComponentList.ToArray()) { if (!Live) return; c.ObjectBecameLive(); }
+            foreach (var c in Children.ToArray()) { if (!Live) return; c.RefreshLive(); }
         }
         else
         {
             Live = false;
-            foreach (var c in ComponentList.ToArray()) c.ObjectWentDormant();
-            foreach (var c in Children.ToArray()) c.RefreshLive();
+            foreach (var c in ComponentList.ToArray()) { if (Live) return; c.ObjectWentDormant(); }
+            foreach (var c in Children.ToArray()) { if (Live) return; c.RefreshLive(); }
         }
     }
 
@@ -240,7 +241,8 @@ public sealed class SceneObject
 
     public static void Destroy(Component? component)
     {
-        if (component == null || component.IsDestroyed) return;
+        if (component == null || component.IsDestroyed || component.PendingDestroy) return;
+        component.PendingDestroy = true;
         if (Engine.HasCurrent) Engine.Current.QueueDestroy(component);
         else component.DestroyNow();
     }

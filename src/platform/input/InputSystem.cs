@@ -14,8 +14,10 @@ public sealed class InputSystem
     readonly Dictionary<string, float> _axes = new();
     readonly Dictionary<string, bool> _virtualButtons = new();
     readonly Dictionary<string, float> _virtualAxes = new();
-    readonly HashSet<Key> _keysBefore = new();
-    readonly HashSet<MouseButton> _mouseBefore = new();
+    // Copies of the device state, taken at each frame start: a backend may hand over the same RawInput
+    // object every frame and change it in place, so the previous frame must be remembered here.
+    readonly HashSet<Key> _keysBefore = new(), _keysNow = new();
+    readonly HashSet<MouseButton> _mouseBefore = new(), _mouseNow = new();
     bool _cursorLocked, _zeroMouseNextFrame, _wasFocused = true;
 
     public InputBindings Bindings { get; set; } = InputBindings.Defaults();
@@ -38,9 +40,11 @@ public sealed class InputSystem
 
     internal void BeginFrame(RawInput raw, float dt)
     {
-        _keysBefore.Clear(); _keysBefore.UnionWith(_raw.Keys);
-        _mouseBefore.Clear(); _mouseBefore.UnionWith(_raw.MouseButtons);
+        _keysBefore.Clear(); _keysBefore.UnionWith(_keysNow);
+        _mouseBefore.Clear(); _mouseBefore.UnionWith(_mouseNow);
         _raw = raw;
+        _keysNow.Clear(); _mouseNow.Clear();
+        if (raw.Focused) { _keysNow.UnionWith(raw.Keys); _mouseNow.UnionWith(raw.MouseButtons); }
         if (raw.Focused && !_wasFocused) _zeroMouseNextFrame = true;
         _wasFocused = raw.Focused;
         if (_zeroMouseNextFrame) { MouseDelta = Vector2.Zero; _zeroMouseNextFrame = false; }
@@ -54,6 +58,9 @@ public sealed class InputSystem
         if (!raw.Focused) return;
         foreach (var b in Bindings.Buttons)
             _now[b.Name] = b.Sources.Any(s => s.IsDown(this));
+        // On-screen buttons count like bound ones, so they give down and up edges too.
+        foreach (var (name, down) in _virtualButtons)
+            if (down) _now[name] = true;
         foreach (var a in Bindings.Axes)
             _axes[a.Name] = a.Read(this);
     }
@@ -63,6 +70,9 @@ public sealed class InputSystem
     public bool GetButtonUp(string name) => !Locked && (!IsBound(name) && _before.GetValueOrDefault(name) || Script.WentUp(name));
     bool IsBound(string name) => _now.GetValueOrDefault(name);
 
+    /// <summary>The UI's view: menus and dialogs stay usable while game input is locked.</summary>
+    internal bool ButtonDownIgnoringLock(string name) => IsBound(name) && !_before.GetValueOrDefault(name) || Script.WentDown(name);
+
     public float GetAxis(string name)
     {
         if (Locked) return 0f;
@@ -70,11 +80,26 @@ public sealed class InputSystem
         return name.StartsWith("Mouse", StringComparison.Ordinal) ? v : Math.Clamp(v, -1f, 1f);
     }
 
-    public bool GetKey(Key k) => _raw.Keys.Contains(k);
-    public bool GetKeyDown(Key k) => _raw.Keys.Contains(k) && !_keysBefore.Contains(k);
-    public bool GetMouseButton(MouseButton b) => _raw.MouseButtons.Contains(b);
-    public bool GetMouseButtonDown(MouseButton b) => _raw.MouseButtons.Contains(b) && !_mouseBefore.Contains(b);
-    public bool GetMouseButtonUp(MouseButton b) => !_raw.MouseButtons.Contains(b) && _mouseBefore.Contains(b);
+    public bool GetKey(Key k) => _keysNow.Contains(k);
+    public bool GetKeyDown(Key k) => _keysNow.Contains(k) && !_keysBefore.Contains(k);
+    public bool GetKeyUp(Key k) => !_keysNow.Contains(k) && _keysBefore.Contains(k);
+    public bool GetMouseButton(MouseButton b) => _mouseNow.Contains(b);
+    public bool GetMouseButtonDown(MouseButton b) => _mouseNow.Contains(b) && !_mouseBefore.Contains(b);
+    public bool GetMouseButtonUp(MouseButton b) => !_mouseNow.Contains(b) && _mouseBefore.Contains(b);
+
+    /// <summary>Where <see cref="LoadBindings()"/> and <see cref="SaveBindings()"/> keep the player's key choices.</summary>
+    public static string BindingsPath => DataPaths.Combine("input.json");
+
+    /// <summary>
+    /// The defaults with the overrides of <c>input.json</c> in the data folder applied. A missing file
+    /// means the defaults; a damaged one logs one error and the defaults are used.
+    /// </summary>
+    public void LoadBindings() => LoadBindings(BindingsPath);
+    public void LoadBindings(string path) => Bindings = BindingFile.Load(path);
+
+    /// <summary>Writes the actions that differ from the defaults to <c>input.json</c>; false (with an error line) when it cannot.</summary>
+    public bool SaveBindings() => SaveBindings(BindingsPath);
+    public bool SaveBindings(string path) => BindingFile.Save(path, Bindings);
 
     /// <summary>On-screen buttons and sticks feed these.</summary>
     public void SetVirtualButton(string name, bool down) => _virtualButtons[name] = down;
@@ -90,7 +115,7 @@ public sealed class ScriptedInput
     readonly Dictionary<string, int> _releaseIn = new();
 
     /// <summary>Held for one frame: down on the next frame, up on the one after.</summary>
-    public void Press(string name) { Hold(name); _releaseIn[name] = 1; }
+    public void Press(string name) { Hold(name); _releaseIn[name] = 0; }
     public void Hold(string name) { _pendingDown.Add(name); }
     public void Release(string name) { _pendingUp.Add(name); }
     public void SetAxis(string name, float value) => _axes[name] = value;
@@ -126,6 +151,7 @@ public static class Input
     public static bool GetButtonUp(string name) => S.GetButtonUp(name);
     public static bool GetKeyDown(Key k) => S.GetKeyDown(k);
     public static bool GetKey(Key k) => S.GetKey(k);
+    public static bool GetKeyUp(Key k) => S.GetKeyUp(k);
     public static Vector2 MousePosition => S.MousePosition;
     public static bool CursorLocked { get => S.CursorLocked; set => S.CursorLocked = value; }
 }

@@ -32,11 +32,11 @@ public sealed class PreferenceStore
                 if (v is JsonValue jv && (jv.TryGetValue<double>(out _) || jv.TryGetValue<string>(out _)))
                     _values[k] = jv.DeepClone();
         }
-        catch (Exception e) when (e is JsonException or IOException or InvalidOperationException or FormatException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException)
         {
             var aside = FilePath + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddTHHmmssZ");
             Log.Error($"Preferences file {FilePath} is damaged ({e.Message}); moved to {aside}, starting with defaults");
-            try { File.Move(FilePath, aside, overwrite: true); } catch (IOException) { }
+            try { File.Move(FilePath, aside, overwrite: true); } catch (Exception me) when (me is IOException or UnauthorizedAccessException) { }
             _values.Clear();
         }
     }

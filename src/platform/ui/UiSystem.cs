@@ -11,16 +11,39 @@ public readonly record struct UiDrawCommand(
     string? Icon = null, FillMethod Fill = FillMethod.None, float FillAmount = 1f, SceneObject? Source = null);
 
 /// <summary>
-/// Lays out the canvases, builds the draw list and turns pointer and gamepad input into button clicks.
-/// Runs headless too: tests read <see cref="DrawList"/> and <see cref="VisibleTexts"/>.
+/// Lays out the canvases, builds the draw list and turns pointer, keyboard and gamepad input into
+/// button clicks. Runs headless too: tests read <see cref="DrawList"/> and <see cref="VisibleTexts"/>.
+/// <para>
+/// Pointer: a click is a press and a release of the left button over the same button. Every visible
+/// raycast target (panels, buttons) under the pointer stops it, so a panel shields the buttons behind it
+/// and <see cref="PointerOverUi"/> tells game code to ignore the click.
+/// </para>
+/// <para>
+/// Keyboard and gamepad: "UiUp", "UiDown", "UiLeft" and "UiRight" move the focus to the nearest reachable
+/// button in that direction (the first press focuses the top-left one), "Submit" clicks the focused
+/// button. A button with a <see cref="UiButton.HotkeyAction"/> is clicked by that action while it is
+/// reachable; at most one hotkey click happens per frame, the front-most button's. A button is reachable
+/// while it is shown, interactable and its centre is not covered by a panel or button in front of it
+/// (a dialog hides the menu behind it from keyboard and gamepad too). Clicks on a button's icon or label
+/// go to the button. Navigation works while the cursor is free (menus,
+/// pause, dialogs) and only on canvases with <see cref="Canvas.Navigable"/>; during mouse-look play the
+/// arrow keys and the confirm button belong to the game. The UI reads actions even while game input is
+/// <see cref="InputSystem.Locked"/>, since dialogs shown during a cutscene must stay usable.
+/// </para>
 /// </summary>
 public sealed class UiSystem
 {
     readonly Engine _engine;
     public List<UiDrawCommand> DrawList { get; } = new();
-    readonly List<(UiButton Button, Rect Rect)> _hitButtons = new();
-    readonly List<(Rect Rect, bool Blocks)> _blockers = new();
+    // Raycast targets in window pixels, back to front. Button is the button a hit there clicks: the
+    // button itself, or the enclosing button for its icon and label; null for targets that only block
+    // (panels, switched-off buttons). Own marks a button's own rectangle. Window pixels, because
+    // canvases may scale differently.
+    readonly List<(UiButton? Button, Rect Px, bool Navigable, bool Own)> _targets = new();
+    readonly List<UiButton> _reachable = new();
+    readonly List<(UiButton Button, Rect Px)> _navigable = new();
     UiButton? _pressed;
+    readonly List<Canvas> _canvases = new();
     public float Scale { get; private set; } = 1f;
 
     public UiSystem(Engine engine) { _engine = engine; }
@@ -28,33 +51,72 @@ public sealed class UiSystem
     /// <summary>Reference pixels to window pixels.</summary>
     public Vector2 ToScreen(Vector2 reference) => reference * Scale;
 
+    /// <summary>The button keyboard and gamepad act on, or null; set it to give a menu its starting button.</summary>
+    public UiButton? FocusedButton
+    {
+        get => _focused.IsAlive() ? _focused : null;
+        set
+        {
+            if (_focused != null) _focused.Focused = false;
+            _focused = value;
+            if (value != null) value.Focused = true;
+        }
+    }
+    UiButton? _focused;
+
+    internal void AddCanvas(Canvas c) { if (!_canvases.Contains(c)) _canvases.Add(c); }
+    internal void RemoveCanvas(Canvas c) => _canvases.Remove(c);
+
     /// <summary>Lays out every canvas of the loaded scenes and rebuilds the draw list.</summary>
     public void Build()
     {
         DrawList.Clear();
-        _hitButtons.Clear();
+        _targets.Clear();
+        _reachable.Clear();
+        _navigable.Clear();
         var screen = _engine.ScreenSize;
-        var canvases = _engine.Scenes.FindAll<Canvas>().Where(c => c.IsActiveAndEnabled).OrderBy(c => c.SortOrder).ToList();
+        // Stable sort: canvases of equal order draw in the order they were switched on.
+        // A canvas inside another is drawn as part of it, not a second time on its own.
+        var canvases = _canvases.Where(c => c.IsActiveAndEnabled && c.Owner.Parent?.GetComponentInParent<Canvas>() == null)
+            .OrderBy(c => c.SortOrder).ToList();
         foreach (var canvas in canvases)
         {
             var reference = canvas.ReferenceSize;
             Scale = MathF.Min(screen.X / reference.X, screen.Y / reference.Y);
             if (Scale <= 0) Scale = 1;
             var root = new Rect(0, 0, screen.X / Scale, screen.Y / Scale);
-            Walk(canvas.Owner, root, 1f, true);
+            Walk(canvas.Owner, root, 1f, true, true, canvas.Navigable, null);
+        }
+        for (int i = 0; i < _targets.Count; i++)
+        {
+            var (b, px, nav, own) = _targets[i];
+            if (b == null || !own || Covered(i)) continue;
+            _reachable.Add(b);
+            if (nav) _navigable.Add((b, px));
         }
     }
 
-    void Walk(SceneObject o, Rect parent, float alpha, bool interactable)
+    // A button whose centre lies under something in front of it (a dialog, a dimming panel) cannot be
+    // reached by keyboard, gamepad or hotkey either; its own icon and label do not count.
+    bool Covered(int index)
+    {
+        var (b, px, _, _) = _targets[index];
+        var centre = px.Center;
+        for (int j = index + 1; j < _targets.Count; j++)
+            if (_targets[j].Button != b && _targets[j].Px.Contains(centre)) return true;
+        return false;
+    }
+
+    void Walk(SceneObject o, Rect parent, float alpha, bool interactable, bool blocks, bool navigable, UiButton? within)
     {
         if (!o.ActiveInHierarchy) return;
         var group = o.GetComponent<CanvasGroup>();
-        bool blocks = true;
         if (group != null && group.Enabled)
         {
+            // Like alpha and interactable, a group that lets clicks through does so for its whole subtree.
             alpha *= group.Alpha;
             interactable &= group.Interactable;
-            blocks = group.BlocksRaycasts;
+            blocks &= group.BlocksRaycasts;
         }
         var rt = o.GetComponent<RectTransform>();
         var rect = rt != null ? rt.Layout(parent) : parent;
@@ -68,19 +130,23 @@ public sealed class UiSystem
                     var tint = !b.Interactable ? 0.55f : b.Pressed ? 0.8f : (b.Hovered || b.Focused) ? 1.15f : 1f;
                     DrawList.Add(new UiDrawCommand(UiDrawKind.Rect, px, Fade(b.Color.Scale(tint), alpha), b.CornerRadius * Scale,
                         b.Focused ? new Color(255, 255, 255, (byte)(220 * alpha)) : null, Source: o));
-                    if (interactable && blocks && b.Interactable) _hitButtons.Add((b, rect));
+                    if (blocks && (b.RaycastTarget || interactable && b.Interactable))
+                        _targets.Add((interactable && b.Interactable ? b : null, px, navigable, true));
+                    within = interactable && b.Interactable ? b : null;
                     break;
                 case UiImage img:
                     DrawList.Add(new UiDrawCommand(img.Icon != null ? UiDrawKind.Icon : UiDrawKind.Rect, px, Fade(img.Color, alpha), img.CornerRadius * Scale,
                         img.Outline is Color oc ? Fade(oc, alpha) : null, Icon: img.Icon, Fill: img.Fill, FillAmount: Math.Clamp(img.FillAmount, 0, 1), Source: o));
+                    if (blocks && img.RaycastTarget) _targets.Add((within, px, false, false));
                     break;
                 case UiText t when !string.IsNullOrEmpty(t.Text):
                     DrawList.Add(new UiDrawCommand(UiDrawKind.Text, px, Fade(t.Color, alpha), Text: t.Text, FontSize: t.FontSize * Scale,
                         Align: t.Align, VerticalCenter: t.VerticalCenter, Wrap: t.Wrap, Shadow: t.Shadow is Color sc ? Fade(sc, alpha) : null, Source: o));
+                    if (blocks && t.RaycastTarget) _targets.Add((within, px, false, false));
                     break;
             }
         }
-        foreach (var child in o.ChildList) Walk(child, rect, alpha, interactable);
+        foreach (var child in o.ChildList) Walk(child, rect, alpha, interactable, blocks, navigable, within);
     }
 
     static Color Fade(Color c, float alpha) => c with { A = (byte)(c.A * Math.Clamp(alpha, 0, 1)) };
@@ -88,28 +154,36 @@ public sealed class UiSystem
     /// <summary>Texts on screen this frame, front-most last.</summary>
     public IEnumerable<string> VisibleTexts => DrawList.Where(d => d.Kind == UiDrawKind.Text).Select(d => d.Text!);
 
-    /// <summary>The top-most clickable button at a reference-pixel point.</summary>
-    public UiButton? ButtonAt(Vector2 reference)
+    /// <summary>The top-most clickable button at a reference-pixel point (null where a panel covers it).</summary>
+    public UiButton? ButtonAt(Vector2 reference) => ButtonAtPixel(reference * Scale);
+
+    UiButton? ButtonAtPixel(Vector2 px)
     {
-        for (int i = _hitButtons.Count - 1; i >= 0; i--)
-            if (_hitButtons[i].Rect.Contains(reference)) return _hitButtons[i].Button;
+        for (int i = _targets.Count - 1; i >= 0; i--)
+            if (_targets[i].Px.Contains(px)) return _targets[i].Button;
         return null;
     }
 
-    /// <summary>Buttons a player can reach now (visible, interactable), back to front.</summary>
-    public IReadOnlyList<UiButton> ReachableButtons => _hitButtons.Select(h => h.Button).ToList();
+    bool AnyTargetAt(Vector2 px)
+    {
+        foreach (var t in _targets) if (t.Px.Contains(px)) return true;
+        return false;
+    }
 
-    /// <summary>True when the pointer is over a UI button (game code ignores clicks there).</summary>
+    /// <summary>Buttons a player can reach now (visible, interactable, not covered by anything in front), back to front.</summary>
+    public IReadOnlyList<UiButton> ReachableButtons => _reachable;
+
+    /// <summary>True when the pointer is over a UI panel or button (game code ignores clicks there).</summary>
     public bool PointerOverUi { get; private set; }
 
     internal void ProcessInput()
     {
         Build();
         var input = _engine.Input;
-        var p = input.MousePosition / Scale;
-        var over = input.CursorLocked ? null : ButtonAt(p);
-        PointerOverUi = over != null;
-        foreach (var (b, _) in _hitButtons) b.Hovered = b == over;
+        var px = input.MousePosition;
+        var over = input.CursorLocked ? null : ButtonAtPixel(px);
+        PointerOverUi = !input.CursorLocked && AnyTargetAt(px);
+        foreach (var b in _reachable) b.Hovered = b == over;
         if (input.GetMouseButtonDown(MouseButton.Left) && over != null) { _pressed = over; over.Pressed = true; }
         if (input.GetMouseButtonUp(MouseButton.Left))
         {
@@ -118,5 +192,70 @@ public sealed class UiSystem
             _pressed = null;
             if (target != null && target == over) target.Click();
         }
+        if (FocusedButton is UiButton f && !_navigable.Any(n => n.Button == f)) FocusedButton = null;
+        ProcessHotkeys(input);
+        if (!input.CursorLocked) ProcessNavigation(input);
+    }
+
+    // One hotkey click per frame, the front-most: Escape is both "Pause" and "Cancel", and one press
+    // must not close the pause menu and open it again.
+    void ProcessHotkeys(InputSystem input)
+    {
+        for (int i = _reachable.Count - 1; i >= 0; i--)
+        {
+            var b = _reachable[i];
+            if (string.IsNullOrEmpty(b.HotkeyAction) || !input.ButtonDownIgnoringLock(b.HotkeyAction)) continue;
+            b.Click();
+            return;
+        }
+    }
+
+    void ProcessNavigation(InputSystem input)
+    {
+        if (_navigable.Count == 0) return;
+        Vector2? dir = input.ButtonDownIgnoringLock("UiUp") ? new(0, -1)
+            : input.ButtonDownIgnoringLock("UiDown") ? new(0, 1)
+            : input.ButtonDownIgnoringLock("UiLeft") ? new(-1, 0)
+            : input.ButtonDownIgnoringLock("UiRight") ? new(1, 0)
+            : null;
+        if (dir is Vector2 d)
+        {
+            var current = FocusedButton;
+            if (current == null) FocusedButton = FirstButton();
+            else if (NearestInDirection(current, d) is UiButton next) FocusedButton = next;
+        }
+        else if (input.ButtonDownIgnoringLock("Submit") && FocusedButton is UiButton focused)
+            focused.Click();
+    }
+
+    UiButton FirstButton()
+    {
+        // Reading order: the top-most row first, then the left-most in it.
+        var best = _navigable[0];
+        foreach (var n in _navigable)
+            if (n.Px.Y < best.Px.Y - 1 || MathF.Abs(n.Px.Y - best.Px.Y) <= 1 && n.Px.X < best.Px.X) best = n;
+        return best.Button;
+    }
+
+    /// <summary>
+    /// The button whose centre lies ahead in <paramref name="dir"/> with the smallest distance,
+    /// counting sideways offset double, so a button straight ahead beats a nearer one off to the side.
+    /// </summary>
+    UiButton? NearestInDirection(UiButton from, Vector2 dir)
+    {
+        var origin = _navigable.First(n => n.Button == from).Px.Center;
+        UiButton? best = null;
+        float bestScore = float.MaxValue;
+        foreach (var (b, px) in _navigable)
+        {
+            if (b == from) continue;
+            var delta = px.Center - origin;
+            float ahead = Vector2.Dot(delta, dir);
+            if (ahead <= 0.5f) continue;
+            float side = MathF.Abs(delta.X * dir.Y - delta.Y * dir.X);
+            float score = ahead + 2 * side;
+            if (score < bestScore) { bestScore = score; best = b; }
+        }
+        return best;
     }
 }

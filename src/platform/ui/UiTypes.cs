@@ -54,11 +54,19 @@ public sealed class RectTransform : Component
     }
 }
 
-/// <summary>Root of a UI tree drawn over the 3D view, scaled from its reference size to the window.</summary>
+/// <summary>
+/// Root of a UI tree drawn over the 3D view, scaled from its reference size to the window.
+/// Enabled canvases register with the UI system, so laying out the UI never walks the whole scene.
+/// </summary>
 public sealed class Canvas : Component
 {
+    protected override void OnEnable() => Engine.CurrentOrNull?.Ui.AddCanvas(this);
+    protected override void OnDisable() => Engine.CurrentOrNull?.Ui.RemoveCanvas(this);
+
     public int SortOrder { get; set; }
     public Vector2 ReferenceSize { get; set; } = new(1280, 720);
+    /// <summary>Whether keyboard and gamepad focus can move onto this canvas's buttons (off for a HUD that only takes clicks).</summary>
+    public bool Navigable { get; set; } = true;
 }
 
 /// <summary>Fades and gates a UI subtree: alpha, whether its buttons react, whether it blocks clicks below.</summary>
@@ -115,9 +123,10 @@ public sealed class UiButton : UiGraphic
     public bool Interactable { get; set; } = true;
     public bool Hovered { get; internal set; }
     public bool Pressed { get; internal set; }
+    /// <summary>Keyboard and gamepad act on this button; set through <see cref="UiSystem.FocusedButton"/>.</summary>
     public bool Focused { get; internal set; }
     public float CornerRadius { get; set; } = 10f;
-    /// <summary>A key that also clicks the button while it is reachable (shown as a hint).</summary>
+    /// <summary>A named input action ("Pause", "Cancel") that also clicks the button while it is reachable.</summary>
     public string? HotkeyAction { get; set; }
     public event Action? Clicked;
 

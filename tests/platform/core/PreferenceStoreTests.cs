@@ -1,0 +1,70 @@
+using Blueline.Platform;
+
+namespace Blueline.Tests.Core;
+
+public class PreferenceStoreTests
+{
+    static string TempFile() => Path.Combine(Path.GetTempPath(), "blueline-prefs-" + Guid.NewGuid().ToString("N"), "prefs.json");
+
+    [Fact]
+    public void ValuesOfEachTypeSurviveAReload()
+    {
+        using var log = new Log.Capture();
+        var path = TempFile();
+        var a = new PreferenceStore(path);
+        a.SetInt("lastGun", 3);
+        a.SetFloat("volume", 0.25f);
+        a.SetString("name", "Officer \"K\"");
+        a.FlushIfDirty();
+        var b = new PreferenceStore(path);
+        Assert.Equal(3, b.GetInt("lastGun"));
+        Assert.Equal(0.25f, b.GetFloat("volume"));
+        Assert.Equal("Officer \"K\"", b.GetString("name"));
+        Assert.Equal(1, b.GetInt("lastCop", 1));
+        Assert.Equal(7, b.GetInt("name", 7));     // a string under an int read gives the default
+        Assert.False(File.Exists(path + ".tmp"));
+        Assert.Empty(log.Errors);
+    }
+
+    public static TheoryData<string> DamagedFiles => new() { "", "{", "[1,2]", "\0\0\0\0", "{\"lastGun\": 3,,}" };
+
+    [Theory, MemberData(nameof(DamagedFiles))]
+    public void DamagedFileIsMovedAsideAndDefaultsAreUsed(string content)
+    {
+        using var log = new Log.Capture();
+        var path = TempFile();
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, content);
+        var store = new PreferenceStore(path);
+        Assert.Equal(1, store.GetInt("lastGun", 1));
+        Assert.Single(log.Errors);
+        Assert.False(File.Exists(path));
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(path)!, "prefs.json.corrupt-*"));
+        store.SetInt("lastGun", 2);
+        store.FlushIfDirty();
+        Assert.Equal(2, new PreferenceStore(path).GetInt("lastGun"));
+    }
+
+    [Fact]
+    public void InterruptedWriteLeavesThePreviousValues()
+    {
+        using var log = new Log.Capture();
+        var path = TempFile();
+        var a = new PreferenceStore(path);
+        a.SetInt("coins", 10);
+        a.FlushIfDirty();
+        // A crash between writing the temporary file and the rename leaves a half-written temp file behind.
+        File.WriteAllText(path + ".tmp", "{\"coins\": 99");
+        Assert.Equal(10, new PreferenceStore(path).GetInt("coins"));
+    }
+
+    [Fact]
+    public void ChangesAreWrittenAtTheEndOfTheFrame()
+    {
+        using var t = new TestEngine();
+        Prefs.SetInt("Cutscene", 1);
+        Assert.False(File.Exists(t.Engine.Prefs.FilePath));
+        t.Step();
+        Assert.Contains("\"Cutscene\": 1", File.ReadAllText(t.Engine.Prefs.FilePath));
+    }
+}

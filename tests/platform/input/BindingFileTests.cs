@@ -1,0 +1,85 @@
+using Blueline.Platform;
+
+namespace Blueline.Tests.Input;
+
+public class BindingFileTests
+{
+    static RawInput Raw(TestEngine t) => ((HeadlessBackend)t.Engine.Backend).Input;
+
+    [Fact]
+    public void OverridesInTheDataFolderRebindWithoutTouchingGameCode()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "blueline-bind-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "input.json"), """
+            {
+              // jump on J instead of space
+              "buttons": { "Jump": ["Key.J", "Pad.South"], "Fire1": ["PadAxis.RightTrigger>0.2"] },
+              "axes": { "Horizontal": { "negative": ["J"], "positive": ["L"], "pad": "LeftX", "deadZone": 0.3 } }
+            }
+            """);
+        using var t = new TestEngine(dataDir: dir);
+        var input = t.Engine.Input;
+        Raw(t).Keys.UnionWith([Key.Space, Key.L]);
+        t.Step();
+        Assert.False(input.GetButton("Jump"));
+        Assert.Equal(1f, input.GetAxis("Horizontal"));
+        Raw(t).Keys.Add(Key.J);
+        t.Step();
+        Assert.True(input.GetButtonDown("Jump"));
+        Assert.Equal(["Key.R", "Pad.West"], input.Bindings.Button("Reload")!.Sources.Select(BindingFile.FormatSource));   // untouched actions keep their defaults
+        Assert.Equal(0.3f, input.Bindings.Axis("Horizontal")!.DeadZone);
+        Assert.Empty(t.Log.Errors);
+    }
+
+    public static TheoryData<string> DamagedFiles => new()
+    {
+        "{",
+        "[]",
+        """{ "buttons": { "Jump": ["Key.Spacebar"] } }""",
+        """{ "buttons": { "Jump": "Key.Space" } }""",
+        """{ "buttons": { "Jump": ["Joystick.1"] } }""",
+        """{ "buttons": { "Jump": ["PadAxis.LeftY<0.5"] } }""",
+        """{ "axes": { "Horizontal": { "deadZone": 1.5 } } }""",
+        """{ "axes": { "Horizontal": { "pad": "Sideways" } } }""",
+        """{ "buttons": { "Jump": ["Key.5"] } }""",
+    };
+
+    [Theory, MemberData(nameof(DamagedFiles))]
+    public void DamagedFileLogsOneErrorAndTheDefaultsAreUsed(string content)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "blueline-bind-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "input.json"), content);
+        using var t = new TestEngine(dataDir: dir);
+        Assert.Single(t.Log.Errors);
+        Raw(t).Keys.Add(Key.Space);
+        t.Step();
+        Assert.True(t.Engine.Input.GetButton("Jump"));
+    }
+
+    [Fact]
+    public void SavedOverridesListOnlyChangesAndLoadBack()
+    {
+        using var t = new TestEngine();
+        var b = t.Engine.Input.Bindings;
+        b.Button("Pause")!.Sources.Clear();
+        b.Button("Pause")!.Sources.AddRange([new KeySource(Key.F10), new PadAxisSource(PadAxis.LeftY, -0.6f)]);
+        b.Axis("Mouse X")!.MouseScale = 0.3f;
+        Assert.True(t.Engine.Input.SaveBindings());
+        var text = File.ReadAllText(InputSystem.BindingsPath);
+        Assert.Contains("Pause", text);
+        Assert.DoesNotContain("Jump", text);
+        var loaded = BindingFile.Load(InputSystem.BindingsPath);
+        Assert.Equal(["Key.F10", "PadAxis.LeftY<-0.6"], loaded.Button("Pause")!.Sources.Select(BindingFile.FormatSource));
+        Assert.Equal(0.3f, loaded.Axis("Mouse X")!.MouseScale);
+        Assert.Equal(b.Buttons.Count, loaded.Buttons.Count);
+        Assert.Empty(t.Log.Errors);
+    }
+
+    public static TheoryData<string> SourceTexts => new() { "Key.Space", "Mouse.Right", "Pad.Start", "PadAxis.RightTrigger", "PadAxis.LeftX>0.8", "PadAxis.LeftX<-0.8" };
+
+    [Theory, MemberData(nameof(SourceTexts))]
+    public void SourcesRoundTripThroughText(string text) =>
+        Assert.Equal(text, BindingFile.FormatSource(BindingFile.ParseSource(text)));
+}
