@@ -5,16 +5,27 @@ namespace Blueline;
 /// <summary>Registers the build list and loads the first scene.</summary>
 public static class Game
 {
-    public static void Boot(Engine engine, GameOptions options)
+    /// <summary>False when the options name something that does not exist (reported on stderr).</summary>
+    public static bool Boot(Engine engine, GameOptions options)
     {
         SceneList.Register(engine.Scenes);
         if (options.Mode is int mode)
         {
+            Content.GameServices.EnsureForDirectStart(engine);
             StartSelection(options, mode);
             engine.Scenes.LoadNow(SceneList.GamePlay);
-            return;
+            return true;
         }
-        engine.Scenes.LoadNow(options.Scene ?? SceneList.Loading);
+        var first = options.Scene ?? SceneList.Loading;
+        if (engine.Scenes.IndexOf(first) < 0)
+        {
+            var names = string.Join(", ", engine.Scenes.BuildList.Select(e => e.Name));
+            Console.Error.WriteLine($"Unknown scene '{first}'; the scenes are: {names}");
+            return false;
+        }
+        if (first != SceneList.Loading) Content.GameServices.EnsureForDirectStart(engine);
+        engine.Scenes.LoadNow(first);
+        return true;
     }
 
     /// <summary>The selection of --mode/--level/--vehicle/--character/--gun, as the menus would leave it.</summary>

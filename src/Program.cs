@@ -29,7 +29,7 @@ public static class Program
         try
         {
             using var engine = new Engine(engineOptions);
-            Game.Boot(engine, options);
+            if (!Game.Boot(engine, options)) return 2;
             engine.Run();
             return 0;
         }

@@ -11,8 +11,7 @@ public static class LoadingScene
     public static void Build(Scene scene)
     {
         // Service singletons first: they wake before anything of this scene starts.
-        var services = scene.Create("DataHandler");
-        services.AddComponent<DataHandler>();
+        GameServices.Create(scene);
 
         var canvas = scene.Create("Loading Canvas");
         canvas.AddComponent<Canvas>();
