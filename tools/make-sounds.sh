@@ -154,9 +154,9 @@ fit gp_mix.wav 32 gp_loop.wav
 encode gp_loop.wav music_gameplay 3 gain -n -3
 
 # ---------------------------------------------------------------- interface and effects
-gen click_t.wav synth 0.035 sine 1600 fade 0 0.035 0.03
-gen click_n.wav synth 0.035 noise gain -6 highpass 3000 fade 0 0.035 0.03 gain -12
-sox -R -m click_t.wav click_n.wav click.wav
+gen click_t.wav synth 0.09 sine 1500 fade l 0.002 0.09 0.085 gain -3
+gen click_n.wav synth 0.02 noise gain -6 highpass 3000 fade 0 0.02 0.018 gain -12
+sox -R -m -v 0.7 click_t.wav -v 0.7 click_n.wav click.wav
 encode click.wav ui_click 3 gain -n -4
 
 gen swoosh.wav synth 0.5 pinknoise gain -6 highpass 500 lowpass 5000 fade h 0.22 0.5 0.26 phaser 0.8 0.74 3 0.4 0.5 -t gain -n -6
