@@ -65,6 +65,11 @@ public sealed class AudioSource : Component
     /// <summary>Starts the clip whenever the source becomes enabled on an active object.</summary>
     public bool PlayOnAwake { get; set; }
     public bool Mute { get; set; }
+    /// <summary>
+    /// Keeps playing through the global audio pause: for the sound of a screen shown while
+    /// everything else is paused (the level-failed sting, say).
+    /// </summary>
+    public bool IgnoreListenerPause { get; set; }
     /// <summary>Seconds into the clip.</summary>
     public float Time { get; internal set; }
     public bool IsPlaying { get; internal set; }
@@ -113,6 +118,8 @@ public interface IAudioDevice : IDisposable
     /// <summary>Once a frame: the playing sources (volume, loop, pause of each) and the global pause.</summary>
     void Update(IReadOnlyCollection<AudioSource> playing, bool globalPause);
     void PlayOneShot(AudioClip clip, float volume);
+    /// <summary>A one-shot of a source that keeps playing through the global pause.</summary>
+    void PlayOneShot(AudioClip clip, float volume, bool ignorePause) => PlayOneShot(clip, volume);
     void SetMasterVolume(float volume) { }
 }
 
@@ -158,9 +165,11 @@ public sealed class AudioSystem : IDisposable
 
     internal void OneShot(AudioSource s, AudioClip clip, float scale)
     {
-        if (Paused) return;
+        if (Paused && !s.IgnoreListenerPause) return;
         OneShotPlayed?.Invoke(s, clip);
-        Device?.PlayOneShot(clip, s.EffectiveVolume * Math.Clamp(scale, 0f, 1f));
+        var volume = s.EffectiveVolume * Math.Clamp(scale, 0f, 1f);
+        if (s.IgnoreListenerPause) Device?.PlayOneShot(clip, volume, ignorePause: true);
+        else Device?.PlayOneShot(clip, volume);
     }
 
     /// <summary>Once a frame with the real (unscaled) frame time.</summary>
@@ -169,7 +178,7 @@ public sealed class AudioSystem : IDisposable
         foreach (var s in _playing.ToArray())
         {
             if (s.IsDestroyed || !s.IsPlaying) { _playing.Remove(s); _toStart.Remove(s); continue; }
-            if (Paused || s.IsPaused || s.Clip == null) continue;
+            if ((Paused && !s.IgnoreListenerPause) || s.IsPaused || s.Clip == null) continue;
             s.Time += realDt;
             if (s.Time >= s.Clip.Length)
             {

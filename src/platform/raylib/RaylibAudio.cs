@@ -52,7 +52,7 @@ internal sealed class RaylibAudioOutput : IAudioDevice
 
     readonly Dictionary<AudioClip, ClipData> _clips = new();
     readonly Dictionary<AudioSource, Voice> _voices = new();
-    readonly List<Sound> _oneShots = new();
+    readonly List<(Sound Sound, bool IgnorePause)> _oneShots = new();
     bool _globalPause, _disposed;
 
     public void Load(AudioClip clip) => ClipFor(clip);
@@ -131,7 +131,7 @@ internal sealed class RaylibAudioOutput : IAudioDevice
         }
         v.Active = true;
         v.Paused = false;
-        if (_globalPause || source.IsPaused) SetPaused(v, true);
+        if ((_globalPause && !source.IgnoreListenerPause) || source.IsPaused) SetPaused(v, true);
     }
 
     public void Stop(AudioSource source)
@@ -154,7 +154,7 @@ internal sealed class RaylibAudioOutput : IAudioDevice
         foreach (var source in playing)
         {
             if (!_voices.TryGetValue(source, out var v) || !v.Active || v.Clip != source.Clip) continue;
-            bool pause = globalPause || source.IsPaused;
+            bool pause = (globalPause && !source.IgnoreListenerPause) || source.IsPaused;
             if (pause != v.Paused) SetPaused(v, pause);
             ApplyVolume(v, source.EffectiveVolume);
             if (v.Clip.Streamed)
@@ -168,8 +168,8 @@ internal sealed class RaylibAudioOutput : IAudioDevice
 
         for (int i = _oneShots.Count - 1; i >= 0; i--)
         {
-            var shot = _oneShots[i];
-            if (globalPause) { Raylib.PauseSound(shot); continue; }
+            var (shot, ignorePause) = _oneShots[i];
+            if (globalPause && !ignorePause) { Raylib.PauseSound(shot); continue; }
             Raylib.ResumeSound(shot);
             if (!Raylib.IsSoundPlaying(shot))
             {
@@ -179,7 +179,9 @@ internal sealed class RaylibAudioOutput : IAudioDevice
         }
     }
 
-    public void PlayOneShot(AudioClip clip, float volume)
+    public void PlayOneShot(AudioClip clip, float volume) => PlayOneShot(clip, volume, ignorePause: false);
+
+    public void PlayOneShot(AudioClip clip, float volume, bool ignorePause)
     {
         if (_disposed || clip.Streamed || _oneShots.Count >= MaxOneShots) return;
         var data = ClipFor(clip);
@@ -187,7 +189,7 @@ internal sealed class RaylibAudioOutput : IAudioDevice
         var shot = Raylib.LoadSoundAlias(data.Sound);
         Raylib.SetSoundVolume(shot, Math.Clamp(volume, 0f, 1f));
         Raylib.PlaySound(shot);
-        _oneShots.Add(shot);
+        _oneShots.Add((shot, ignorePause));
     }
 
     public void SetMasterVolume(float volume)
@@ -236,7 +238,7 @@ internal sealed class RaylibAudioOutput : IAudioDevice
         _disposed = true;
         foreach (var v in _voices.Values) Release(v);
         _voices.Clear();
-        foreach (var shot in _oneShots) { Raylib.StopSound(shot); Raylib.UnloadSoundAlias(shot); }
+        foreach (var (shot, _) in _oneShots) { Raylib.StopSound(shot); Raylib.UnloadSoundAlias(shot); }
         _oneShots.Clear();
         foreach (var d in _clips.Values) if (d.HasSound) Raylib.UnloadSound(d.Sound);
         _clips.Clear();

@@ -68,6 +68,25 @@ public class AudioSourceTests
         Assert.Equal(0.75f, src.Time, 3);
     }
 
+    [Theory]
+    [InlineData(false, 0.5f)]
+    [InlineData(true, 2f)]
+    public void SourceMayKeepPlayingThroughTheGlobalPause(bool ignorePause, float timeAfter)
+    {
+        using var t = new TestEngine();
+        var src = NewSource(t, new AudioClip("sting", 5f));
+        src.IgnoreListenerPause = ignorePause;
+        src.Play();
+        t.Step(30);
+        AudioListener.Pause = true;
+        t.Step(90);
+        Assert.Equal(timeAfter, src.Time, 3);
+        var heard = new List<string>();
+        t.Engine.Audio.OneShotPlayed += (_, c) => heard.Add(c.Name);
+        src.PlayOneShot(new AudioClip("blip", 0.1f));
+        Assert.Equal(ignorePause ? 1 : 0, heard.Count);
+    }
+
     [Fact]
     public void SourcePauseFreezesOnlyThatSource()
     {
