@@ -38,7 +38,7 @@ fit() { sox -R -V1 "$1" "$3" pad 0 "$2" trim 0 "$2"; }
 # join OUT IN... : IN files one after the other
 join() { local o=$1; shift; sox -R "$@" "$o"; }
 # repeat IN TIMES OUT
-repeat() { local files=(); for ((i = 0; i < $2; i++)); do files+=("$1"); done; join "$3" "${files[@]}"; }
+repeat() { local files=() i; for ((i = 0; i < $2; i++)); do files+=("$1"); done; join "$3" "${files[@]}"; }
 # encode IN NAME QUALITY [EFFECTS...] : the committed OGG file
 encode() {
     local in=$1 name=$2 q=$3; shift 3
@@ -65,7 +65,6 @@ sox -R -m -v 0.8 k.wav -v 0.8 h1.wav beat_kick.wav          # kick, off-beat hat
 sox -R -m -v 0.8 s.wav -v 0.8 h1.wav beat_snare.wav         # snare, off-beat hat
 sox -R -m -v 0.6 k.wav -v 0.6 s.wav -v 0.6 h1.wav beat_ks.wav # kick and snare together
 sox -R -m -v 1 h0.wav -v 1 hs1.wav beat_hats.wav        # hats only
-gen beat_rest.wav trim 0 0.5
 
 # ---------------------------------------------------------------- main-menu music: calm, A minor, 32 s
 # Chords Am F C G, two bars each, played twice; the second pass adds drums and a plucked arpeggio.
