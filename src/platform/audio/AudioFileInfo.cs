@@ -48,6 +48,7 @@ public readonly record struct AudioFileInfo(int SampleRate, int Channels, long F
         int rate = 0, channels = 0, blockAlign = 0;
         bool haveFormat = false;
         Span<byte> chunk = stackalloc byte[8];
+        Span<byte> fmt = stackalloc byte[16];
         while (ReadFull(s, chunk) == 8)
         {
             uint size = BinaryPrimitives.ReadUInt32LittleEndian(chunk[4..]);
@@ -55,7 +56,6 @@ public readonly record struct AudioFileInfo(int SampleRate, int Channels, long F
             if (chunk[..4].SequenceEqual("fmt "u8))
             {
                 if (size < 16) { error = "WAV format chunk too short"; return null; }
-                Span<byte> fmt = stackalloc byte[16];
                 if (ReadFull(s, fmt) < 16) { error = "WAV format chunk cut short"; return null; }
                 channels = BinaryPrimitives.ReadUInt16LittleEndian(fmt[2..]);
                 rate = BinaryPrimitives.ReadInt32LittleEndian(fmt[4..]);
