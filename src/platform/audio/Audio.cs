@@ -3,27 +3,73 @@ namespace Blueline.Platform;
 /// <summary>A sound: loaded from a file in the install folder, or made from samples.</summary>
 public sealed class AudioClip
 {
+    /// <summary>Clips at least this long are streamed from their file instead of being decoded whole.</summary>
+    public const float StreamFromSeconds = 10f;
+
     public string Name { get; }
     public string? FilePath { get; }
     /// <summary>Length in seconds.</summary>
     public float Length { get; }
+    /// <summary>Played as a stream (long music loops) rather than a sound held in memory.</summary>
+    public bool Streamed { get; init; }
     internal object? DeviceHandle;
 
-    public AudioClip(string name, float length, string? filePath = null) { Name = name; Length = length; FilePath = filePath; }
+    public AudioClip(string name, float length, string? filePath = null)
+    {
+        Name = name;
+        Length = Math.Max(0f, length);
+        FilePath = filePath;
+        Streamed = Length >= StreamFromSeconds;
+    }
+
+    /// <summary>
+    /// A clip for a WAV or OGG Vorbis file, its length read from the file's header (no device needed).
+    /// Null, with the reason, when the file is missing or not a sound we can read.
+    /// </summary>
+    public static AudioClip? FromFile(string path, out string? error, string? name = null)
+    {
+        var info = AudioFileInfo.TryRead(path, out error);
+        if (info == null) return null;
+        return new AudioClip(name ?? Path.GetFileNameWithoutExtension(path), info.Value.Length, path);
+    }
+
     public override string ToString() => $"AudioClip '{Name}'";
 }
 
 /// <summary>
 /// Plays one clip at a time. The playing state is kept here, device or not, so the game's logic
 /// (and tests) see which clip plays, at what volume, whether it loops and whether it still plays.
+/// Time runs on the real clock (the game speed does not slow sound down) and stands still while
+/// the global audio pause is on.
 /// </summary>
 public sealed class AudioSource : Component
 {
-    public AudioClip? Clip { get; set; }
-    public float Volume { get; set; } = 1f;
+    AudioClip? _clip;
+    float _volume = 1f;
+
+    /// <summary>The clip to play. Changing it stops the source; the new clip waits for <see cref="Play"/>.</summary>
+    public AudioClip? Clip
+    {
+        get => _clip;
+        set
+        {
+            if (ReferenceEquals(_clip, value)) return;
+            Stop();
+            _clip = value;
+        }
+    }
+
+    /// <summary>Loudness from 0 to 1.</summary>
+    public float Volume { get => _volume; set => _volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f); }
     public bool Loop { get; set; }
+    /// <summary>Starts the clip whenever the source becomes enabled on an active object.</summary>
     public bool PlayOnAwake { get; set; }
     public bool Mute { get; set; }
+    /// <summary>
+    /// Keeps playing through the global audio pause: for the sound of a screen shown while
+    /// everything else is paused (the level-failed sting, say).
+    /// </summary>
+    public bool IgnoreListenerPause { get; set; }
     /// <summary>Seconds into the clip.</summary>
     public float Time { get; internal set; }
     public bool IsPlaying { get; internal set; }
@@ -32,26 +78,49 @@ public sealed class AudioSource : Component
     protected override void OnEnable() { if (PlayOnAwake && Clip != null) Play(); }
     protected override void OnDisable() => Stop();
 
+    /// <summary>Plays the clip from the start (restarting it when it already plays). Does nothing on a disabled source.</summary>
     public void Play()
     {
         if (!IsActiveAndEnabled || Clip == null) return;
         Time = 0; IsPlaying = true; IsPaused = false;
         AudioSystem.Current?.Started(this);
     }
-    public void Stop() { if (!IsPlaying) return; IsPlaying = false; IsPaused = false; Time = 0; AudioSystem.Current?.Stopped(this); }
+
+    public void Stop()
+    {
+        if (!IsPlaying) return;
+        IsPlaying = false; IsPaused = false; Time = 0;
+        AudioSystem.Current?.Stopped(this);
+    }
+
     public void Pause() { if (IsPlaying) IsPaused = true; }
     public void UnPause() => IsPaused = false;
-    public void PlayOneShot(AudioClip clip, float volumeScale = 1f) => AudioSystem.Current?.OneShot(this, clip, volumeScale);
+
+    /// <summary>Plays a clip over whatever this source plays, at this source's volume times the scale.</summary>
+    public void PlayOneShot(AudioClip clip, float volumeScale = 1f)
+    {
+        if (clip == null || !IsActiveAndEnabled) return;
+        AudioSystem.Current?.OneShot(this, clip, volumeScale);
+    }
+
+    /// <summary>The loudness the device should give this source (the master volume is applied on top).</summary>
+    internal float EffectiveVolume => Mute ? 0f : Volume;
 }
 
 /// <summary>The output device behind the audio system (the window backend provides one when it can).</summary>
 public interface IAudioDevice : IDisposable
 {
+    /// <summary>Prepares a clip ahead of its first use (optional; <see cref="Play"/> loads on demand).</summary>
     void Load(AudioClip clip);
+    /// <summary>Starts the source's clip from the beginning.</summary>
     void Play(AudioSource source);
     void Stop(AudioSource source);
+    /// <summary>Once a frame: the playing sources (volume, loop, pause of each) and the global pause.</summary>
     void Update(IReadOnlyCollection<AudioSource> playing, bool globalPause);
     void PlayOneShot(AudioClip clip, float volume);
+    /// <summary>A one-shot of a source that keeps playing through the global pause.</summary>
+    void PlayOneShot(AudioClip clip, float volume, bool ignorePause) => PlayOneShot(clip, volume);
+    void SetMasterVolume(float volume) { }
 }
 
 /// <summary>Tracks playing sources, advances their time and applies the global pause.</summary>
@@ -59,11 +128,23 @@ public sealed class AudioSystem : IDisposable
 {
     public static AudioSystem? Current => Engine.CurrentOrNull?.Audio;
     readonly HashSet<AudioSource> _playing = new();
+    // Sources started this frame reach the device at the frame's audio step, so a source whose
+    // object is destroyed in the same frame (a duplicate singleton, say) never makes a sound.
+    readonly HashSet<AudioSource> _toStart = new();
+    float _master = 1f;
+
     public IAudioDevice? Device { get; }
     /// <summary>The global audio pause shared by every scene.</summary>
     public bool Paused { get; set; }
-    public float MasterVolume { get; set; } = 1f;
+    public float MasterVolume
+    {
+        get => _master;
+        set { _master = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f); Device?.SetMasterVolume(_master); }
+    }
     public bool HasDevice => Device != null;
+
+    /// <summary>Raised for every one-shot played (device or not), so silent runs can see them.</summary>
+    public event Action<AudioSource, AudioClip>? OneShotPlayed;
 
     public AudioSystem(IAudioDevice? device)
     {
@@ -73,16 +154,31 @@ public sealed class AudioSystem : IDisposable
 
     public IReadOnlyCollection<AudioSource> Playing => _playing;
 
-    internal void Started(AudioSource s) { _playing.Add(s); Device?.Play(s); }
-    internal void Stopped(AudioSource s) { _playing.Remove(s); Device?.Stop(s); }
-    internal void OneShot(AudioSource s, AudioClip clip, float scale) { if (!Paused) Device?.PlayOneShot(clip, s.Volume * scale * MasterVolume); }
+    internal void Started(AudioSource s) { _playing.Add(s); _toStart.Add(s); }
 
+    internal void Stopped(AudioSource s)
+    {
+        _playing.Remove(s);
+        _toStart.Remove(s);
+        Device?.Stop(s);
+    }
+
+    internal void OneShot(AudioSource s, AudioClip clip, float scale)
+    {
+        if (Paused && !s.IgnoreListenerPause) return;
+        OneShotPlayed?.Invoke(s, clip);
+        var volume = s.EffectiveVolume * Math.Clamp(scale, 0f, 1f);
+        if (s.IgnoreListenerPause) Device?.PlayOneShot(clip, volume, ignorePause: true);
+        else Device?.PlayOneShot(clip, volume);
+    }
+
+    /// <summary>Once a frame with the real (unscaled) frame time.</summary>
     public void Update(float realDt)
     {
         foreach (var s in _playing.ToArray())
         {
-            if (s.IsDestroyed || !s.IsPlaying) { _playing.Remove(s); continue; }
-            if (Paused || s.IsPaused || s.Clip == null) continue;
+            if (s.IsDestroyed || !s.IsPlaying) { _playing.Remove(s); _toStart.Remove(s); continue; }
+            if ((Paused && !s.IgnoreListenerPause) || s.IsPaused || s.Clip == null) continue;
             s.Time += realDt;
             if (s.Time >= s.Clip.Length)
             {
@@ -90,10 +186,26 @@ public sealed class AudioSystem : IDisposable
                 else s.Stop();
             }
         }
-        Device?.Update(_playing, Paused);
+        if (Device == null) { _toStart.Clear(); return; }
+        foreach (var s in _toStart)
+            if (s.IsPlaying && !s.IsDestroyed && !BeingDestroyed(s.Owner)) Device.Play(s);
+        _toStart.Clear();
+        Device.Update(_playing, Paused);
     }
 
-    public void Dispose() => Device?.Dispose();
+    static bool BeingDestroyed(SceneObject o)
+    {
+        for (SceneObject? p = o; p != null; p = p.Parent)
+            if (p.PendingDestroy || p.IsDestroyed) return true;
+        return false;
+    }
+
+    public void Dispose()
+    {
+        _playing.Clear();
+        _toStart.Clear();
+        Device?.Dispose();
+    }
 }
 
 /// <summary>The global pause of all audio output.</summary>
