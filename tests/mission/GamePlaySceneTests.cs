@@ -56,7 +56,8 @@ public class GamePlaySceneTests
             Assert.True(lm.Game_Elements.LevelComplete!.ActiveSelf);
             Assert.Contains("LEVEL COMPLETE", t.Engine.Ui.VisibleTexts);
         }
-        Assert.DoesNotContain(t.Log.Errors, e => !e.Contains("No Data File Saved"));
+        // Before consent every analytics event is refused with an error line; that is expected here.
+        Assert.DoesNotContain(t.Log.Errors, e => !e.Contains("No Data File Saved") && !e.StartsWith(global::Blueline.State.CustomAnalytics.NotReadyLine));
     }
 
     [Theory]
