@@ -17,6 +17,7 @@ public static class GameServices
             var o = scene.Create("DataHandler");
             o.AddComponent<DataHandler>();
         }
+        if (SoundManager.Instance == null) Audio.SoundManagerFactory.Create(scene);
     }
 
     /// <summary>Creates the services in the persistent scene when none exist, and reads the save into the live record.</summary>

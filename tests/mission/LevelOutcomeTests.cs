@@ -263,7 +263,7 @@ public class LevelOutcomeTests
         f.Lm.PlayEnemyKilledVoiceOver();
         Assert.Same(clip, vo.Clip);
         Assert.Equal(played, vo.Time);
-        f.StepSeconds(1.2f);                   // the clip has ended: the next kill plays again
+        f.StepSeconds(clip!.Length - 0.5f + 0.1f); // the clip has ended: the next kill plays again
         Assert.False(vo.IsPlaying);
         f.Lm.PlayEnemyKilledVoiceOver();
         Assert.True(vo.IsPlaying);

@@ -1,3 +1,4 @@
+using Blueline.Content.Audio;
 using Blueline.Content.Levels;
 using Blueline.Content.Vehicles;
 using System.Numerics;
@@ -140,31 +141,21 @@ public static class GamePlayScene
 
     internal static void BuildSounds(Scene scene, LevelManager lm)
     {
+        var sounds = SoundLibrary.Shared;
         var sfx = scene.Create("SFX");
         lm.SFX_Elements.FXAudioSource = sfx.AddComponent<AudioSource>();
-        lm.SFX_Elements.LevelCompleteSFX = Clip("level_complete", 3f);
-        lm.SFX_Elements.LevelFailedSFX = Clip("level_failed", 3f);
-        var countdown = scene.Create("CoundDownSFX", sfx);
-        var cd = countdown.AddComponent<AudioSource>();
-        cd.Clip = Clip("countdown", 15f); cd.PlayOnAwake = true;
-        countdown.SetActive(false);
-        lm.SFX_Elements.CoundDownSFX = countdown;
+        // The failure sting plays and then all audio is paused: this source must carry on through the pause.
+        lm.SFX_Elements.FXAudioSource.IgnoreListenerPause = true;
+        lm.SFX_Elements.LevelCompleteSFX = sounds.Get(SoundLibrary.LevelComplete);
+        lm.SFX_Elements.LevelFailedSFX = sounds.Get(SoundLibrary.LevelFailed);
+        lm.SFX_Elements.CoundDownSFX = GameplaySounds.CreateCountdown(sfx, sounds);
 
-        var vo = scene.Create("EnemyKilledVoiceOver", sfx);
-        lm.enemyKilledVoiceOver = vo.AddComponent<AudioSource>();
-        lm.enemyKilledVoiceOverClips = [Clip("kill_1", 1.5f), Clip("kill_2", 1.5f), Clip("kill_3", 1.5f)];
-        var bg = scene.Create("BgVoiceOver", sfx);
-        bg.AddComponent<AudioSource>();
-        lm.BgVoiceOver = bg;
-        lm.TrigerAudio = scene.Create("TrigerAudio", sfx).AddComponent<AudioSource>();
-        lm.enemyShootClip = Clip("enemy_shoot", 0.4f);
-        lm.EnemyHitClip = Clip("enemy_hit", 0.3f);
-    }
-
-    /// <summary>A clip from assets/sounds when the file is there, else a silent one of the same length.</summary>
-    static AudioClip Clip(string name, float length)
-    {
-        var path = Path.Combine(AppContext.BaseDirectory, "assets", "sounds", name + ".wav");
-        return new AudioClip(name, length, File.Exists(path) ? path : null);
+        lm.enemyKilledVoiceOver = GameplaySounds.CreateSource(sfx, "EnemyKilledVoiceOver");
+        lm.enemyKilledVoiceOverClips = GameplaySounds.KillVoiceOverClips(sounds);
+        lm.BgVoiceOver = GameplaySounds.CreateBackgroundVoiceOvers(sfx, sounds).Owner;
+        lm.TrigerAudio = GameplaySounds.CreateSource(sfx, "TrigerAudio");
+        // Enemy fire and hits get their own sounds with the enemies; silent clips of the right length until then.
+        lm.enemyShootClip = new AudioClip("enemy_shoot", 0.4f);
+        lm.EnemyHitClip = new AudioClip("enemy_hit", 0.3f);
     }
 }

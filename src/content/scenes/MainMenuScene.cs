@@ -49,8 +49,19 @@ public sealed class PlaceholderMainMenu : Component
         "Off-road · monster truck", "Off-road · police car", "Off-road · SUV", "Free roam",
     ];
 
-    public void ChangeMode(int step) { Mode = (Mode - 1 + step + 7) % 7 + 1; Refresh(); }
-    public void ChangeLevel(int step) { Level = (Level - 1 + step + 20) % 20 + 1; Refresh(); }
+    protected override void Start()
+    {
+        // The menu music already plays from the loading scene on the first visit of a run; every
+        // later visit (back from a level) starts it again. Showing the menu always lifts the audio pause.
+        var gm = GameManager.Instance;
+        AudioListener.Pause = false;
+        if (!gm.isFirsttime) SoundManager.Instance?.MMBgSound();
+        gm.isFirsttime = false;
+    }
+
+    public void ChangeMode(int step) { Click(); Mode = (Mode - 1 + step + 7) % 7 + 1; Refresh(); }
+    public void ChangeLevel(int step) { Click(); Level = (Level - 1 + step + 20) % 20 + 1; Refresh(); }
+    static void Click() => SoundManager.Instance?.PlayClickSound();
 
     public void Refresh()
     {
@@ -60,6 +71,7 @@ public sealed class PlaceholderMainMenu : Component
 
     public void Play()
     {
+        Click();
         var gm = GameManager.Instance;
         gm.currentMode = Mode;
         gm.CurrentLevel = Mode == 7 ? 1 : Level;
