@@ -1,0 +1,52 @@
+using Blueline.Platform;
+using Blueline.State;
+
+namespace Blueline.Tests.Content;
+
+/// <summary>The run from the loading scene into the menu and back, with the real scenes and services.</summary>
+public class MenuFlowTests
+{
+    static TestEngine Boot()
+    {
+        GameManager.ResetForTests();
+        Singleton<SoundManager>.Reset();
+        Singleton<DataHandler>.Reset();
+        var t = new TestEngine();
+        SceneList.Register(t.Engine.Scenes);
+        t.Engine.Scenes.LoadNow(SceneList.Loading);
+        Assert.True(t.Engine.StepUntil(() => t.Scene.Name == SceneList.MainMenu, 600));
+        t.Step(); // the menu's start
+        return t;
+    }
+
+    [Fact]
+    public void FirstMenuVisitKeepsTheMusicGoingAndALaterVisitRestartsIt()
+    {
+        using var t = Boot();
+        var music = SoundManager.Instance!.MyaudioSource!;
+        Assert.True(music.IsPlaying);
+        // The loading scene started the music more than a second ago; the first menu visit did not restart it.
+        Assert.True(music.Time > 1f, $"music time {music.Time}");
+        Assert.False(GameManager.Instance.isFirsttime);
+
+        t.Scene.FindFirst<global::Blueline.Content.PlaceholderMainMenu>()!.Play();
+        Assert.True(t.Engine.StepUntil(() => t.Scene.Name == SceneList.GamePlay, 60));
+        t.Step(30);
+        Scenes.Load(SceneList.MainMenu);
+        Assert.True(t.Engine.StepUntil(() => t.Scene.Name == SceneList.MainMenu, 60));
+        t.Step();
+        Assert.Same(SoundManager.Instance!.MM, music.Clip);
+        Assert.True(music.IsPlaying);
+        Assert.True(music.Time < 0.1f, $"music time {music.Time}");
+    }
+
+    [Fact]
+    public void LoadingSceneLeavesOneLiveRecordAndTheSaveFileOnDisk()
+    {
+        using var t = Boot();
+        Assert.NotNull(DataHandler.Instance?.Data);
+        Assert.True(File.Exists(Path.Combine(t.DataDir, "GameData")));
+        Assert.Single(t.Engine.Scenes.FindAll<DataHandler>());
+        Assert.Single(t.Engine.Scenes.FindAll<SoundManager>());
+    }
+}
