@@ -75,15 +75,42 @@ internal sealed class OffroadTerrain
             (7, 4, [new(30, 280)]),
             (7, 3, [new(200, 205)]),
         };
-        var junctionHeight = new float[Junctions.Length];
-        for (int j = 0; j < Junctions.Length; j++) junctionHeight[j] = Carved(Junctions[j].X, Junctions[j].Y);
+        var raw = new List<(List<Vector2> Pts, float[] H, bool[] Pinned, bool[] Bridge, int From, int To)>();
         foreach (var (from, to, via) in edges)
         {
             var ctrl = new List<Vector2> { Junctions[from] };
             ctrl.AddRange(via);
             ctrl.Add(Junctions[to]);
             var pts = CatmullRom(ctrl, 9f);
-            Tracks.Add(Profile(pts, junctionHeight[from], junctionHeight[to], from, to));
+            var (h, pinned, bridge) = Prepare(pts);
+            raw.Add((pts, h, pinned, bridge, from, to));
+        }
+        // Smooth the whole network together: interior samples relax towards their neighbours and each
+        // junction towards the first samples of all its tracks, so grades stay gentle and tracks meet level.
+        var junctionHeight = new float[Junctions.Length];
+        for (int j = 0; j < Junctions.Length; j++) junctionHeight[j] = Carved(Junctions[j].X, Junctions[j].Y);
+        for (int pass = 0; pass < 120; pass++)
+        {
+            var sum = new float[Junctions.Length]; var count = new int[Junctions.Length];
+            foreach (var e in raw)
+            {
+                e.H[0] = junctionHeight[e.From]; e.H[^1] = junctionHeight[e.To];
+                var next = (float[])e.H.Clone();
+                for (int k = 1; k < e.H.Length - 1; k++)
+                    if (!e.Pinned[k]) next[k] = (e.H[k - 1] + 2 * e.H[k] + e.H[k + 1]) / 4;
+                Array.Copy(next, e.H, next.Length);
+                sum[e.From] += e.H[1]; count[e.From]++;
+                sum[e.To] += e.H[^2]; count[e.To]++;
+            }
+            for (int j = 0; j < Junctions.Length; j++)
+                if (count[j] > 0) junctionHeight[j] = (junctionHeight[j] + sum[j] / count[j]) / 2;
+        }
+        foreach (var e in raw)
+        {
+            e.H[0] = junctionHeight[e.From]; e.H[^1] = junctionHeight[e.To];
+            var points = new Vector3[e.Pts.Count];
+            for (int k = 0; k < points.Length; k++) points[k] = new Vector3(e.Pts[k].X, e.H[k], e.Pts[k].Y);
+            Tracks.Add(new Track { Points = points, OnBridge = e.Bridge, From = e.From, To = e.To });
         }
         for (int t = 0; t < Tracks.Count; t++)
         {
@@ -148,13 +175,16 @@ internal sealed class OffroadTerrain
         return sum / norm;
     }
 
-    /// <summary>The hills before anything is carved: about 2..40 m inside, rising to ridges at the map edge.</summary>
+    /// <summary>The hills before anything is carved: about 2..40 m inside, rising to ridges of up to ~80 m at the map edge.</summary>
     public static float Raw(float x, float z)
     {
         float n = Fbm(x, z);
         float hills = 2f + 38f * MathF.Pow(Math.Clamp((n - 0.2f) / 0.65f, 0f, 1f), 1.35f);
-        float r = MathF.Max(MathF.Abs(x), MathF.Abs(z));
-        return hills + WorldKit.SmoothStep(410f, 500f, r) * 45f;
+        // Ridges close the map in: they rise beyond 360 m from the centre lines, rounded at the corners
+        // and uneven along their length so the edge does not read as a wall.
+        float ex = MathF.Max(MathF.Abs(x) - 360f, 0f), ez = MathF.Max(MathF.Abs(z) - 360f, 0f);
+        float r = MathF.Sqrt(ex * ex + ez * ez);
+        return hills + WorldKit.SmoothStep(30f, 140f, r) * (28f + 34f * Fbm(x * 2.3f + 50f, z * 2.3f - 80f));
     }
 
     /// <summary>Distance to the river's centre line; exact up to the canyon's edge, float.MaxValue well beyond it.</summary>
@@ -275,10 +305,10 @@ internal sealed class OffroadTerrain
     }
 
     /// <summary>
-    /// Heights along a track: the carved ground, smoothed so the grade stays gentle, pinned to the junction
-    /// heights at both ends, and held level over river crossings where a bridge spans the canyon.
+    /// Starting heights along a track: the carved ground, held level over river crossings where a bridge
+    /// spans the canyon (those samples are pinned; the network smoothing moves the rest).
     /// </summary>
-    Track Profile(List<Vector2> pts, float h0, float h1, int from, int to)
+    (float[] H, bool[] Pinned, bool[] Bridge) Prepare(List<Vector2> pts)
     {
         int n = pts.Count;
         var h = new float[n];
@@ -289,13 +319,12 @@ internal sealed class OffroadTerrain
             h[k] = Carved(pts[k].X, pts[k].Y);
             bridge[k] = RiverDistance(pts[k].X, pts[k].Y) < RiverHalfWidth + RiverBank * 0.85f;
         }
-        h[0] = h0; h[^1] = h1; pinned[0] = pinned[^1] = true;
         for (int k = 0; k < n; k++)
         {
             if (!bridge[k]) continue;
             int end = k;
             while (end + 1 < n && bridge[end + 1]) end++;
-            int a = Math.Max(0, k - 1), b = Math.Min(n - 1, end + 1);
+            int a = Math.Max(1, k - 1), b = Math.Min(n - 2, end + 1);
             float deck = MathF.Max((h[a] + h[b]) / 2, WaterLevel + 5f);
             for (int q = a; q <= b; q++) { h[q] = deck; pinned[q] = true; }
             var deckPts = new Vector3[b - a + 1];
@@ -304,16 +333,7 @@ internal sealed class OffroadTerrain
             // The abutments (a and b) are ordinary track ends; only the span between is deck.
             k = end;
         }
-        for (int pass = 0; pass < 60; pass++)
-        {
-            var next = (float[])h.Clone();
-            for (int k = 1; k < n - 1; k++)
-                if (!pinned[k]) next[k] = (h[k - 1] + 2 * h[k] + h[k + 1]) / 4;
-            h = next;
-        }
-        var points = new Vector3[n];
-        for (int k = 0; k < n; k++) points[k] = new Vector3(pts[k].X, h[k], pts[k].Y);
-        return new Track { Points = points, OnBridge = bridge, From = from, To = to };
+        return (h, pinned, bridge);
     }
 
     /// <summary>Buckets of segment indices on a square grid, so point queries only test nearby segments.</summary>

@@ -130,8 +130,9 @@ public static class OffroadWorld
         if (m.Y < WaterLevel + 1.6f) col = m.Y < WaterLevel - 0.3f ? WetSand : Sand;
         float dc = Vector2.Distance(new Vector2(m.X, m.Z), OffroadTerrain.Instance.CampCentre);
         if (dc < OffroadTerrain.CampRadius) col = Camp;
-        if (track > 0.55f) col = Dirt;
-        else if (track > 0.3f) col = Color.Lerp(DirtEdge, Dirt, (track - 0.3f) * 2f);
+        // The flattened strip is wider than the track; only its middle is dirt, the rest a worn verge.
+        if (track > 0.93f) col = Dirt;
+        else if (track > 0.75f) col = Color.Lerp(DirtEdge, Dirt, (track - 0.75f) / 0.18f);
         return col.Scale(j);
     }
 
@@ -144,7 +145,7 @@ public static class OffroadWorld
         var parent = scene.Create("Bridges", root);
         var chunk = new WorldKit.Chunk();
         var s = chunk.Solid;
-        var plank = new Color(150, 110, 72); var steel = new Color(90, 96, 104); var stone = new Color(150, 146, 138);
+        var plank = new Color(116, 90, 66); var steel = new Color(90, 96, 104); var stone = new Color(150, 146, 138);
         int id = 0;
         foreach (var deck in T.Bridges)
         {
@@ -201,7 +202,7 @@ public static class OffroadWorld
         }
 
         int trees = 0;
-        for (int tries = 0; tries < 9000 && trees < 1100; tries++)
+        for (int tries = 0; tries < 16000 && trees < 1500; tries++)
         {
             float x = WorldKit.Range(rng, -485, 485), z = WorldKit.Range(rng, -485, 485);
             // Forests grow in patches; open meadows in between keep sight lines for driving.

@@ -97,6 +97,31 @@ internal sealed class MapImage
         _px[k] = c.R; _px[k + 1] = c.G; _px[k + 2] = c.B;
     }
 
+    /// <summary>Paints a triangle's colour where it is the highest thing drawn so far (a top-down view).</summary>
+    public void TopTriangle(Vector3 a, Vector3 b, Vector3 c, Color col, float[] depth)
+    {
+        float minX = MathF.Min(a.X, MathF.Min(b.X, c.X)), maxX = MathF.Max(a.X, MathF.Max(b.X, c.X));
+        float minZ = MathF.Min(a.Z, MathF.Min(b.Z, c.Z)), maxZ = MathF.Max(a.Z, MathF.Max(b.Z, c.Z));
+        var (i0, j0) = Pixel(minX, minZ); var (i1, j1) = Pixel(maxX, maxZ);
+        float y = MathF.Max(a.Y, MathF.Max(b.Y, c.Y));
+        var pts = new[] { new Vector2(a.X, a.Z), new Vector2(b.X, b.Z), new Vector2(c.X, c.Z) };
+        for (int j = Math.Max(0, j0); j <= Math.Min(H - 1, j1); j++)
+            for (int i = Math.Max(0, i0); i <= Math.Min(W - 1, i1); i++)
+            {
+                var p = new Vector2(_x0 + (i + 0.5f) / _scale, _z0 + (j + 0.5f) / _scale);
+                bool pos = true, neg = true;
+                for (int k = 0; k < 3; k++)
+                {
+                    var e = pts[(k + 1) % 3] - pts[k]; var d = p - pts[k];
+                    float cr = e.X * d.Y - e.Y * d.X;
+                    pos &= cr >= 0; neg &= cr <= 0;
+                }
+                if (!(pos || neg) || depth[j * W + i] > y) continue;
+                depth[j * W + i] = y;
+                Set(i, j, col);
+            }
+    }
+
     public Color At(float x, float z)
     {
         var (i, j) = Pixel(x, z);
@@ -119,13 +144,16 @@ internal sealed class MapImage
             for (int i = i0; i <= i1; i++)
             {
                 var p = new Vector2(_x0 + (i + 0.5f) / _scale, _z0 + (j + 0.5f) / _scale);
-                bool inside = true;
-                for (int k = 0; k < pts.Length && inside; k++)
+                // Inside when on the same side of every edge, whichever way round the corners go.
+                bool pos = true, neg = true;
+                for (int k = 0; k < pts.Length; k++)
                 {
                     var a = pts[k]; var b = pts[(k + 1) % pts.Length];
                     var e = b - a; var d = p - a;
-                    inside = e.X * d.Y - e.Y * d.X >= -1e-3f * e.Length();
+                    float cross = e.X * d.Y - e.Y * d.X, tol = 1e-3f * e.Length();
+                    pos &= cross >= -tol; neg &= cross <= tol;
                 }
+                bool inside = pos || neg;
                 if (inside || (i1 - i0 <= 1 && j1 - j0 <= 1)) Set(i, j, c);
             }
     }
