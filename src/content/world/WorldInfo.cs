@@ -22,15 +22,28 @@ public sealed class WorldInfo : Component
     public List<Vector3> SpawnSpots = new();
     /// <summary>Heading (yaw in degrees) along the road or track at each spawn spot, same order.</summary>
     public List<float> SpawnHeadings = new();
-    /// <summary>Materials that glow at night (windows, lamps, signs); <see cref="SetNight"/> turns them up.</summary>
+    /// <summary>Materials that glow (windows, lamps, signs); brighter at night, see <see cref="SetNight"/>.</summary>
     public List<Material> NightLights = new();
     public bool IsNight { get; private set; }
+    public const float DayGlow = 0.45f, NightGlow = 1f;
+    bool _applied;
 
-    /// <summary>Lamps and lit windows burn brighter at night and only faintly by day.</summary>
+    /// <summary>Lamps and lit windows burn at full strength at night and softer by day.</summary>
     public void SetNight(bool night)
     {
         IsNight = night;
-        foreach (var m in NightLights) m.Emission = night ? 0.9f : 0.15f;
+        _applied = true;
+        foreach (var m in NightLights) m.Emission = night ? NightGlow : DayGlow;
+    }
+
+    /// <summary>A sky with stars or a weak sun is night: follow whatever sky the level put up.</summary>
+    public static bool IsNightSky(SkyMaterial sky) => sky.Stars || sky.SunIntensity < 0.5f;
+
+    protected override void Update()
+    {
+        if (!Engine.HasCurrent) return;
+        bool night = IsNightSky(Engine.Current.Render.Sky);
+        if (!_applied || night != IsNight) SetNight(night);
     }
 
     /// <summary>The spawn spot nearest to a point (the point itself when there are none).</summary>

@@ -12,7 +12,7 @@ internal sealed class WorldKit
     /// <summary>Vertex-coloured, lit: nearly everything.</summary>
     public readonly Material Solid = new(Color.White, "WorldSolid");
     /// <summary>Vertex-coloured and glowing: lit windows, lamp heads, signal lenses, signs.</summary>
-    public readonly Material Glow = new(Color.White, "WorldGlow") { Emission = 0.15f };
+    public readonly Material Glow = new(Color.White, "WorldGlow") { Emission = WorldInfo.DayGlow };
     public readonly Material Water = new(new Color(255, 255, 255, 190), "WorldWater") { Transparent = true };
     public int Renderers { get; private set; }
     public int Triangles { get; private set; }

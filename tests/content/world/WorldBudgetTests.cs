@@ -55,16 +55,22 @@ public class WorldBudgetTests(ITestOutputHelper output)
     }
 
     [Theory, MemberData(nameof(Worlds))]
-    public void NightTurnsTheLightsUp(string world)
+    public void LightsFollowTheSky(string world)
     {
         using var f = Make(world);
         Assert.NotEmpty(f.Info.NightLights);
         var lit = f.All<MeshRenderer>().Where(r => f.Info.NightLights.Contains(r.Material)).ToList();
         Assert.NotEmpty(lit);
-        f.Info.SetNight(true);
-        Assert.All(lit, r => Assert.True(r.Material.Emission > 0.5f));
+        var render = f.Engine.Engine.Render;
+        foreach (var (sky, night) in new[] { (Skies.Night(), true), (Skies.Day(), false), (Skies.Night(), true) })
+        {
+            render.Sky = sky;
+            f.Engine.Step();
+            Assert.Equal(night, f.Info.IsNight);
+            Assert.All(lit, r => Assert.Equal(night ? WorldInfo.NightGlow : WorldInfo.DayGlow, r.Material.Emission));
+        }
         f.Info.SetNight(false);
-        Assert.All(lit, r => Assert.True(r.Material.Emission < 0.3f));
+        Assert.All(lit, r => Assert.Equal(WorldInfo.DayGlow, r.Material.Emission));
     }
 
     [Theory, MemberData(nameof(Worlds))]
