@@ -209,7 +209,6 @@ public static class CityWorld
         s.FlatRect(ix0, iz0, ix1, iz1, Top, new Color(164, 164, 158));
         foreach (var p in plots)
         {
-            float w = p.X1 - p.X0, d = p.Z1 - p.Z0;
             if (dist > 160 && rng.NextDouble() < 0.12)
             {
                 // A small green courtyard instead of a building.
@@ -563,6 +562,28 @@ public static class CityWorld
         WorldKit.Box(scene, parent, "Lamp", foot + new Vector3(0, 3.5f, 0), new Vector3(0.3f, 7f, 0.3f));
     }
 
+    /// <summary>A bus shelter on the pavement, open towards the road (<paramref name="toward"/>).</summary>
+    static void BusStop(Scene scene, SceneObject parent, WorldKit.Chunk chunk, Vector3 foot, Vector3 toward)
+    {
+        float yaw = MathF.Atan2(toward.X, toward.Z);
+        var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
+        var s = chunk.Solid; var g = chunk.Glow;
+        var frame = new Color(60, 90, 140);
+        s.Place(foot, rot);
+        s.Box(new Vector3(0, 2.5f, 0), new Vector3(3.2f, 0.12f, 1.3f), frame, new Color(200, 200, 205));
+        s.Box(new Vector3(-1.55f, 1.25f, -0.55f), new Vector3(0.08f, 2.5f, 0.08f), frame);
+        s.Box(new Vector3(1.55f, 1.25f, -0.55f), new Vector3(0.08f, 2.5f, 0.08f), frame);
+        s.Box(new Vector3(0, 1.3f, -0.58f), new Vector3(3f, 1.9f, 0.05f), new Color(160, 200, 220));
+        s.Box(new Vector3(0, 0.45f, -0.35f), new Vector3(2.4f, 0.08f, 0.4f), new Color(150, 100, 60));
+        s.Box(new Vector3(1.9f, 1.5f, 0.3f), new Vector3(0.08f, 3f, 0.08f), new Color(80, 84, 90));
+        s.ResetPlacement();
+        g.Place(foot, rot);
+        g.Box(new Vector3(1.9f, 2.8f, 0.3f), new Vector3(0.6f, 0.6f, 0.06f), new Color(250, 200, 40));
+        g.Box(new Vector3(-1.1f, 1.3f, -0.54f), new Vector3(0.9f, 1.5f, 0.03f), new Color(240, 240, 250));
+        g.ResetPlacement();
+        WorldKit.Box(scene, parent, "BusStop", foot + Vector3.Transform(new Vector3(0, 1.25f, -0.58f), rot), new Vector3(3.2f, 2.5f, 0.12f), yaw * 180f / MathF.PI);
+    }
+
     static void TrafficSignal(Scene scene, SceneObject parent, WorldKit.Chunk chunk, Vector3 foot, Vector3 outX, Vector3 outZ)
     {
         var s = chunk.Solid; var g = chunk.Glow;
@@ -597,15 +618,22 @@ public static class CityWorld
             (new(x0 + inset, Top, z0 + 6), new(x0 + inset, Top, z1 - 6), -Vector3.UnitX),
             (new(x1 - inset, Top, z0 + 6), new(x1 - inset, Top, z1 - 6), Vector3.UnitX),
         };
-        foreach (var (a, b, o) in sides)
+        // At most one bus stop per block of buildings, in place of the first street tree of a side.
+        int busSide = KindOf(i, j) == BlockKind.Buildings && rng.NextDouble() < 0.5 ? rng.Next(4) : -1;
+        for (int side = 0; side < sides.Length; side++)
         {
-            float len = Vector3.Distance(a, b);
-            int n = 3;
+            var (a, b, o) = sides[side];
+            const int n = 3;
             for (int k = 0; k < n; k++)
             {
                 var p = Vector3.Lerp(a, b, (k + 0.5f) / n);
                 if (police && o.Z < 0 && MathF.Abs(p.X - (x0 + x1) / 2) < 9) continue;
                 StreetLamp(scene, parent, chunk, p, o);
+                if (k == 0 && side == busSide)
+                {
+                    BusStop(scene, parent, chunk, Vector3.Lerp(a, b, 1f / n) - o * 0.65f, o);
+                    continue;
+                }
                 if (leafy && k < n - 1 && rng.NextDouble() < 0.7)
                 {
                     var t = Vector3.Lerp(a, b, (k + 1f) / n) - o * 0.6f;
@@ -614,7 +642,6 @@ public static class CityWorld
                     WorldKit.Box(scene, parent, "Tree", t + new Vector3(0, 1.4f, 0), new Vector3(0.5f, 2.8f, 0.5f));
                 }
             }
-            _ = len;
         }
         // Signals stand on the block corners of signalled junctions, lenses facing both roads.
         var corners = new (int Gi, int Gj, float X, float Z, Vector3 OutX, Vector3 OutZ)[]
@@ -707,7 +734,7 @@ public static class CityWorld
             for (int b = 0; b < n; b++)
                 junction[a, b] = nav.AddNode(new Vector3((a + GridMin) * Spacing, 0, (b + GridMin) * Spacing));
         // Road centre lines, a node every 20 m so routes hug the streets.
-        var midNodes = new Dictionary<(bool AlongX, int Line, int Seg), int>();
+        var roadNodes = new Dictionary<(bool AlongX, int Line, int Seg, int K), int>();
         for (int line = 0; line < n; line++)
             for (int seg = 0; seg < n - 1; seg++)
                 foreach (bool alongX in new[] { true, false })
@@ -718,34 +745,42 @@ public static class CityWorld
                     {
                         float u = (seg + GridMin) * Spacing + k * 20f, c = (line + GridMin) * Spacing;
                         int node = nav.AddNode(alongX ? new Vector3(u, 0, c) : new Vector3(c, 0, u));
-                        if (k == 2) midNodes[(alongX, line + GridMin, seg + GridMin)] = node;
+                        roadNodes[(alongX, line + GridMin, seg + GridMin, k)] = node;
                         nav.Connect(prev, node, area: NavArea.Drive);
                         prev = node;
                     }
                     nav.Connect(prev, end, area: NavArea.Drive);
                 }
 
-        // Pavements: a ring of nodes round every block, zebra crossings to the neighbours, and a step
-        // down to the road in the middle of each side.
+        // Pavements: a ring of nodes round every block, zebra crossings to the neighbours, and steps
+        // down to the road 20 m from each end of a side (between the lamps, which stand at 22, 40 and 58 m).
         var corner = new Dictionary<(int, int, int), int>();   // (block i, block j, corner 0..3)
         for (int i = GridMin; i < GridMax; i++)
             for (int j = GridMin; j < GridMax; j++)
             {
-                float x0 = i * Spacing + RoadHalfWidth + 1.5f, x1 = (i + 1) * Spacing - RoadHalfWidth - 1.5f;
-                float z0 = j * Spacing + RoadHalfWidth + 1.5f, z1 = (j + 1) * Spacing - RoadHalfWidth - 1.5f;
+                // Walkers keep to the inner side of the pavement, clear of lamps, trees and shelters.
+                const float walk = RoadHalfWidth + 2.5f;
+                float x0 = i * Spacing + walk, x1 = (i + 1) * Spacing - walk;
+                float z0 = j * Spacing + walk, z1 = (j + 1) * Spacing - walk;
                 var pts = new[] { new Vector3(x0, CurbHeight, z0), new Vector3(x1, CurbHeight, z0), new Vector3(x1, CurbHeight, z1), new Vector3(x0, CurbHeight, z1) };
                 var ids = new int[4];
                 for (int k = 0; k < 4; k++) { ids[k] = nav.AddNode(pts[k]); corner[(i, j, k)] = ids[k]; }
-                var sideRoad = new[]
-                {
-                    midNodes[(true, j, i)], midNodes[(false, i + 1, j)], midNodes[(true, j + 1, i)], midNodes[(false, i, j)],
-                };
+                var sideRoad = new (bool, int, int)[] { (true, j, i), (false, i + 1, j), (true, j + 1, i), (false, i, j) };
                 for (int k = 0; k < 4; k++)
                 {
-                    var mid = nav.AddNode((pts[k] + pts[(k + 1) % 4]) / 2);
-                    nav.Connect(ids[k], mid, area: NavArea.Walk);
-                    nav.Connect(mid, ids[(k + 1) % 4], area: NavArea.Walk);
-                    nav.Connect(mid, sideRoad[k], area: NavArea.Walk);
+                    var (alongX, line, seg) = sideRoad[k];
+                    int prev = ids[k];
+                    // Sides 0 and 3 run with the road's direction, 1 and 2 against it.
+                    foreach (int rk in k is 0 or 1 ? new[] { 1, 3 } : new[] { 3, 1 })
+                    {
+                        var road = nav.Position(roadNodes[(alongX, line, seg, rk)]);
+                        var at = alongX ? new Vector3(road.X, CurbHeight, pts[k].Z) : new Vector3(pts[k].X, CurbHeight, road.Z);
+                        int node = nav.AddNode(at);
+                        nav.Connect(prev, node, area: NavArea.Walk);
+                        nav.Connect(node, roadNodes[(alongX, line, seg, rk)], area: NavArea.Walk);
+                        prev = node;
+                    }
+                    nav.Connect(prev, ids[(k + 1) % 4], area: NavArea.Walk);
                 }
             }
         for (int i = GridMin; i < GridMax; i++)
@@ -767,7 +802,7 @@ public static class CityWorld
         var station = nav.AddNode(info.PoliceStation);
         var gate = nav.AddNode(new Vector3(info.PoliceStation.X, CurbHeight, PoliceBlock.J * Spacing + RoadHalfWidth + 1.5f));
         nav.Connect(station, gate);
-        nav.Connect(gate, midNodes[(true, PoliceBlock.J, PoliceBlock.I)]);
+        nav.Connect(gate, roadNodes[(true, PoliceBlock.J, PoliceBlock.I, 2)]);
     }
 
     static void BuildSpawnSpots(WorldInfo info)

@@ -140,7 +140,41 @@ public class CityWorldTests(CityFixture f) : IClassFixture<CityFixture>
         Assert.NotNull(path);
         Assert.True(path.Count > 10);
         for (int k = 1; k < path.Count; k++)
-            Assert.True(Vector3.Distance(path[k - 1], path[k]) < 40f, "walk links are short hops");
+            Assert.True(Vector3.Distance(path[k - 1], path[k]) <= 45f, "walk links are short hops");
+    }
+
+    [Fact]
+    public void RoutesRunClearOfEveryObstacle()
+    {
+        // Bucket the solid colliders on a 20 m grid so each sample only meets its neighbours.
+        var solids = f.All<BoxCollider>().Where(c => c.Owner.Tag != "Ground" && c.Owner.Tag != "Boundary").ToList();
+        var buckets = new Dictionary<(int, int), List<BoxCollider>>();
+        foreach (var c in solids)
+        {
+            var (corners, _, _) = WorldFixture.Footprint(c);
+            for (int bx = (int)MathF.Floor((corners.Min(p => p.X) - 1) / 20); bx <= (int)MathF.Floor((corners.Max(p => p.X) + 1) / 20); bx++)
+                for (int bz = (int)MathF.Floor((corners.Min(p => p.Y) - 1) / 20); bz <= (int)MathF.Floor((corners.Max(p => p.Y) + 1) / 20); bz++)
+                    (buckets.TryGetValue((bx, bz), out var l) ? l : buckets[(bx, bz)] = new()).Add(c);
+        }
+        Assert.Contains(solids, c => c.Owner.Name == "BusStop");
+        var nav = f.Info.Nav;
+        int samples = 0;
+        for (int i = 0; i < nav.NodeCount; i++)
+            foreach (var link in nav.Links(i))
+            {
+                if (link.To < i) continue;
+                var a = nav.Position(i); var b = nav.Position(link.To);
+                int steps = (int)(Vector3.Distance(a, b) / 0.5f) + 1;
+                for (int k = 0; k <= steps; k++)
+                {
+                    var p = Vector3.Lerp(a, b, k / (float)steps);
+                    samples++;
+                    if (!buckets.TryGetValue(((int)MathF.Floor(p.X / 20), (int)MathF.Floor(p.Z / 20)), out var near)) continue;
+                    var hit = near.FirstOrDefault(c => Inside(c, p, 0.35f));
+                    Assert.True(hit == null, $"link {a} - {b} runs through {hit?.Owner.Name} at {p}");
+                }
+            }
+        Assert.True(samples > 10_000);
     }
 
     [Fact]
