@@ -58,6 +58,7 @@ public static class OffroadWorld
         BuildBridges(scene, root, kit);
         BuildProps(scene, root, kit, rng);
         BuildRamps(scene, root, kit);
+        BuildSignposts(scene, root, kit);
         var camp = BuildCamp(scene, root, kit);
 
         info.Area = new Bounds(new Vector3(-480, -10, -480), new Vector3(480, 160, 480));
@@ -230,8 +231,9 @@ public static class OffroadWorld
                 x = p.X + MathF.Cos(ang) * r; z = p.Z + MathF.Sin(ang) * r;
             }
             else { x = WorldKit.Range(rng, -480, 480); z = WorldKit.Range(rng, -480, 480); }
-            if (!Free(x, z, 3.5f)) continue;
             float size = k % 17 == 0 ? WorldKit.Range(rng, 3f, 5f) : WorldKit.Range(rng, 0.7f, 2.2f);
+            // Keep the whole boulder, not just its centre, a couple of metres off the track.
+            if (!Free(x, z, 2f + size * 1.5f)) continue;
             float y = HeightAt(x, z);
             var b = At(x, z);
             var rot = Quaternion.CreateFromYawPitchRoll(WorldKit.Range(rng, 0, 6.28f), WorldKit.Range(rng, -0.3f, 0.3f), WorldKit.Range(rng, -0.3f, 0.3f));
@@ -307,6 +309,56 @@ public static class OffroadWorld
 
     /// <summary>Ramps placed by the last build.</summary>
     public static int RampCount { get; private set; }
+
+    // ---------------------------------------------------------------- signposts
+
+    /// <summary>A wooden signpost beside every junction, its boards pointing down the tracks that leave it.</summary>
+    static void BuildSignposts(Scene scene, SceneObject root, WorldKit kit)
+    {
+        var parent = scene.Create("Signposts", root);
+        var chunk = new WorldKit.Chunk();
+        var s = chunk.Solid;
+        var wood = new Color(120, 84, 54); var board = new Color(214, 190, 140);
+        for (int j = 0; j < T.Junctions.Length; j++)
+        {
+            var dirs = new List<Vector2>();
+            foreach (var tr in T.Tracks)
+            {
+                if (tr.From == j) dirs.Add(Vector2.Normalize(new Vector2(tr.Points[3].X - tr.Points[0].X, tr.Points[3].Z - tr.Points[0].Z)));
+                if (tr.To == j) dirs.Add(Vector2.Normalize(new Vector2(tr.Points[^4].X - tr.Points[^1].X, tr.Points[^4].Z - tr.Points[^1].Z)));
+            }
+            if (dirs.Count == 0) continue;
+            // Stand in the widest gap between the tracks, far enough out to clear them.
+            var angles = dirs.Select(d => MathF.Atan2(d.Y, d.X)).OrderBy(a => a).ToList();
+            float best = 0, bestGap = -1;
+            for (int k = 0; k < angles.Count; k++)
+            {
+                float a = angles[k], b = k + 1 < angles.Count ? angles[k + 1] : angles[0] + MathF.Tau;
+                if (b - a > bestGap) { bestGap = b - a; best = (a + b) / 2; }
+            }
+            var c = T.Junctions[j];
+            Vector2 at = c;
+            for (float r = 9f; r < 30f; r += 1f)
+            {
+                at = c + new Vector2(MathF.Cos(best), MathF.Sin(best)) * r;
+                if (T.TrackDistance(at.X, at.Y) > TrackHalfWidth + 3f) break;
+            }
+            if (Vector2.Distance(at, T.CampCentre) < OffroadTerrain.CampRadius + 4f) continue;
+            float y = HeightAt(at.X, at.Y);
+            s.ResetPlacement();
+            s.Cylinder(new Vector3(at.X, y - 0.3f, at.Y), 0.12f, 3.2f, 5, wood);
+            foreach (var d in dirs.Take(3))
+            {
+                float yaw = MathF.Atan2(d.X, d.Y);
+                s.Place(new Vector3(at.X, y + 2.2f - 0.45f * dirs.IndexOf(d), at.Y), Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw));
+                s.Box(new Vector3(0, 0, 0.7f), new Vector3(0.08f, 0.32f, 1.5f), board);
+                s.Box(new Vector3(0, 0, 1.5f), new Vector3(0.07f, 0.22f, 0.22f), board);
+            }
+            s.ResetPlacement();
+            WorldKit.Box(scene, parent, "Signpost", new Vector3(at.X, y + 1.3f, at.Y), new Vector3(0.3f, 2.6f, 0.3f));
+        }
+        kit.Emit(scene, parent, "SignpostMesh", chunk);
+    }
 
     // ---------------------------------------------------------------- camp
 

@@ -116,6 +116,19 @@ public class OffroadWorldTests(OffroadFixture f) : IClassFixture<OffroadFixture>
     }
 
     [Fact]
+    public void BouldersAndPostsLeaveTheTracksClear()
+    {
+        foreach (var rock in f.All<SphereCollider>())
+        {
+            var p = rock.Owner.Transform.Position;
+            Assert.True(OffroadWorld.DistanceToTrack(p.X, p.Z) - rock.Radius > OffroadWorld.TrackHalfWidth + 0.5f, $"boulder at {p} reaches the track");
+        }
+        var posts = f.All<BoxCollider>().Where(c => c.Owner.Name == "Signpost").ToList();
+        Assert.True(posts.Count >= 6, $"{posts.Count} signposts");
+        Assert.All(posts, c => Assert.True(OffroadWorld.DistanceToTrack(c.Owner.Transform.Position.X, c.Owner.Transform.Position.Z) > OffroadWorld.TrackHalfWidth + 1f));
+    }
+
+    [Fact]
     public void RampsUseMeshCollidersOnTheTracks()
     {
         var ramps = f.All<MeshCollider>().Where(c => c.Owner.Name.StartsWith("Ramp_")).ToList();
