@@ -77,6 +77,7 @@ public static class CityWorld
         new(178, 96, 74), new(156, 82, 62), new(160, 168, 176), new(222, 192, 140), new(190, 200, 218),
     ];
     static readonly Color[] Towers = [new(128, 156, 182), new(100, 124, 152), new(170, 184, 196), new(212, 206, 196)];
+    static readonly Color[] RoofTiles = [new(176, 84, 62), new(84, 90, 104), new(128, 84, 62), new(150, 70, 56)];
     static readonly Color[] AwningColours = [new(200, 50, 50), new(40, 120, 190), new(50, 150, 80), new(230, 150, 40), new(120, 60, 150)];
     static readonly Color[] CarColours = [new(200, 40, 40), new(40, 80, 170), new(230, 230, 230), new(40, 40, 44), new(220, 180, 40), new(90, 150, 90), new(150, 150, 160)];
 
@@ -328,8 +329,24 @@ public static class CityWorld
             }
         }
 
-        // Roof: a parapet, plant boxes, sometimes a water tank or a penthouse and an aerial.
         float ry = Top + h;
+        if (tower)
+        {
+            // A lit crown band makes the towers read as a skyline at night.
+            foreach (var (n, r, o0, len, _) in Facades4(x0, z0, x1, z1, ry - 0.55f))
+                FacadeRect(g, o0 + n * 0.06f, r, 0, len, 0, 0.35f, new Color(180, 220, 255));
+        }
+        if (!tower && floors <= 3 && w < 24 && d < 24 && rng.NextDouble() < 0.6)
+        {
+            // Small houses get a pitched roof, the ridge along the longer side.
+            var roofColour = WorldKit.Pick(rng, RoofTiles);
+            bool alongX = w >= d;
+            s.Place(new Vector3((x0 + x1) / 2, ry, (z0 + z1) / 2), alongX ? null : Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2));
+            s.GableRoof(Vector3.Zero, alongX ? new Vector3(w + 0.8f, MathF.Min(w, d) * 0.35f, d + 0.8f) : new Vector3(d + 0.8f, MathF.Min(w, d) * 0.35f, w + 0.8f), roofColour, colour.Scale(0.95f));
+            s.ResetPlacement();
+            return;
+        }
+        // Roof: a parapet, plant boxes, sometimes a water tank or a penthouse and an aerial.
         var rim = colour.Scale(0.85f);
         s.Box(new Vector3((x0 + x1) / 2, ry + 0.35f, z0 + 0.2f), new Vector3(w, 0.7f, 0.4f), rim);
         s.Box(new Vector3((x0 + x1) / 2, ry + 0.35f, z1 - 0.2f), new Vector3(w, 0.7f, 0.4f), rim);
