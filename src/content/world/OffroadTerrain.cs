@@ -38,6 +38,10 @@ internal sealed class OffroadTerrain
     readonly SegmentGrid _riverGrid = new(40f, Half + 60f);
     readonly SegmentGrid _trackGrid = new(40f, Half + 60f);
     readonly SegmentGrid _deckGrid = new(40f, Half + 60f);
+    /// <summary>Every track and deck segment, bucketed for distance queries up to <see cref="NearReach"/>.</summary>
+    readonly SegmentGrid _allGrid = new(40f, Half + 60f);
+    readonly List<(Vector2 A, Vector2 B)> _allSegs = new();
+    const float NearReach = 40f;
     // Flattened segment arrays for the grids: start, end, start height, end height.
     readonly List<(Vector2 A, Vector2 B, float HA, float HB)> _trackSegs = new();
     readonly List<(Vector2 A, Vector2 B, float HA, float HB)> _deckSegs = new();
@@ -119,6 +123,8 @@ internal sealed class OffroadTerrain
             {
                 var a = tr.Points[k]; var b = tr.Points[k + 1];
                 var seg = (new Vector2(a.X, a.Z), new Vector2(b.X, b.Z), a.Y, b.Y);
+                _allGrid.Add(_allSegs.Count, seg.Item1, seg.Item2, NearReach);
+                _allSegs.Add((seg.Item1, seg.Item2));
                 if (tr.OnBridge[k] || tr.OnBridge[k + 1])
                 {
                     _deckGrid.Add(_deckSegs.Count, seg.Item1, seg.Item2, 6f);
@@ -266,14 +272,24 @@ internal sealed class OffroadTerrain
     /// <summary>Distance from (x, z) to the nearest track centre line (bridges included).</summary>
     public float TrackDistance(float x, float z)
     {
+        float near = NearestInCell(x, z);
+        if (near <= NearReach) return near;
+        // Far from every track: only a full scan is exact.
         var p = new Vector2(x, z);
         float best = float.MaxValue;
-        foreach (var tr in Tracks)
-            for (int k = 0; k + 1 < tr.Points.Length; k++)
-            {
-                var a = tr.Points[k]; var b = tr.Points[k + 1];
-                best = MathF.Min(best, SegmentDistance(p, new Vector2(a.X, a.Z), new Vector2(b.X, b.Z), out _));
-            }
+        foreach (var s in _allSegs) best = MathF.Min(best, SegmentDistance(p, s.A, s.B, out _));
+        return best;
+    }
+
+    /// <summary>True when a track centre line passes within <paramref name="clearance"/> (at most 40 m) of (x, z).</summary>
+    public bool NearTrack(float x, float z, float clearance) => NearestInCell(x, z) <= MathF.Min(clearance, NearReach);
+
+    float NearestInCell(float x, float z)
+    {
+        var p = new Vector2(x, z);
+        float best = float.MaxValue;
+        foreach (int k in _allGrid.Near(x, z))
+            best = MathF.Min(best, SegmentDistance(p, _allSegs[k].A, _allSegs[k].B, out _));
         return best;
     }
 

@@ -199,7 +199,7 @@ public static class OffroadWorld
             if (MathF.Abs(x) > 485 || MathF.Abs(z) > 485) return false;
             if (T.RiverDistance(x, z) < OffroadTerrain.RiverHalfWidth + 10f) return false;
             if (Vector2.Distance(new Vector2(x, z), T.CampCentre) < OffroadTerrain.CampRadius + 6f) return false;
-            return T.TrackDistance(x, z) > TrackHalfWidth + trackClear;
+            return !T.NearTrack(x, z, TrackHalfWidth + trackClear);
         }
 
         int trees = 0;
