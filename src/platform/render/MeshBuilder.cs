@@ -15,6 +15,7 @@ public sealed class MeshBuilder
     readonly List<int> _i = new();
 
     public int VertexCount => _v.Count;
+    public int TriangleCount => _i.Count / 3;
     public bool IsEmpty => _i.Count == 0;
 
     /// <summary>Placement applied to everything appended until it is changed.</summary>
@@ -149,6 +150,59 @@ public sealed class MeshBuilder
                 Triangle(a, b, c, color(m1.X, m1.Y, m1.Z));
                 Triangle(a, c, d, color(m2.X, m2.Y, m2.Z));
             }
+    }
+
+    /// <summary>A flat, upward-facing rectangle at height <paramref name="y"/> (ground patches, markings).</summary>
+    public void FlatRect(float x0, float z0, float x1, float z1, float y, Color color)
+    {
+        if (x1 < x0) (x0, x1) = (x1, x0);
+        if (z1 < z0) (z0, z1) = (z1, z0);
+        Quad(new Vector3(x0, y, z0), new Vector3(x0, y, z1), new Vector3(x1, y, z1), new Vector3(x1, y, z0), color);
+    }
+
+    /// <summary>
+    /// A gable roof over a footprint centred on <paramref name="baseCenter"/>: the ridge runs along X at
+    /// <paramref name="height"/> above the base; gables close the ends.
+    /// </summary>
+    public void GableRoof(Vector3 baseCenter, Vector3 size, Color color, Color? gable = null)
+    {
+        float hx = size.X / 2, hz = size.Z / 2, h = size.Y;
+        var c = baseCenter;
+        Vector3 a = c + new Vector3(-hx, 0, hz), b = c + new Vector3(hx, 0, hz);
+        Vector3 d = c + new Vector3(-hx, 0, -hz), e = c + new Vector3(hx, 0, -hz);
+        Vector3 r0 = c + new Vector3(-hx, h, 0), r1 = c + new Vector3(hx, h, 0);
+        Quad(a, b, r1, r0, color);                  // +Z slope
+        Quad(e, d, r0, r1, color.Scale(0.85f));     // -Z slope
+        var g = gable ?? color.Scale(0.9f);
+        Triangle(d, a, r0, g);                      // -X gable
+        Triangle(b, e, r1, g);                      // +X gable
+    }
+
+    /// <summary>
+    /// A flat ribbon along a polyline (rivers, tracks, paths): each point is raised to
+    /// <paramref name="height"/> at the two edges, so the ribbon follows the ground.
+    /// </summary>
+    public void Ribbon(IReadOnlyList<Vector2> points, float halfWidth, Func<float, float, float> height, Color color, float lift = 0f)
+    {
+        if (points.Count < 2) return;
+        Vector3 Edge(int k, float side)
+        {
+            var prev = points[Math.Max(0, k - 1)]; var next = points[Math.Min(points.Count - 1, k + 1)];
+            var dir = next - prev;
+            dir = dir.LengthSquared() > 1e-8f ? Vector2.Normalize(dir) : Vector2.UnitX;
+            var n = new Vector2(-dir.Y, dir.X) * (halfWidth * side);
+            var p = points[k] + n;
+            return new Vector3(p.X, height(p.X, p.Y) + lift, p.Y);
+        }
+        var l0 = Edge(0, 1); var r0 = Edge(0, -1);
+        for (int k = 1; k < points.Count; k++)
+        {
+            var l1 = Edge(k, 1); var r1 = Edge(k, -1);
+            // Pick the winding that faces up whichever way the polyline turns.
+            var up = Vector3.Cross(l1 - l0, r0 - l0).Y >= 0;
+            if (up) Quad(l0, l1, r1, r0, color); else Quad(r0, r1, l1, l0, color);
+            l0 = l1; r0 = r1;
+        }
     }
 
     /// <summary>Appends another mesh with the current placement.</summary>

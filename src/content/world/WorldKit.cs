@@ -1,0 +1,101 @@
+using System.Numerics;
+using Blueline.Platform;
+
+namespace Blueline.Content;
+
+/// <summary>
+/// Shared pieces for building the worlds: the few materials every chunk draws with, chunk meshes that
+/// become one renderer per material, and static collider objects.
+/// </summary>
+internal sealed class WorldKit
+{
+    /// <summary>Vertex-coloured, lit: nearly everything.</summary>
+    public readonly Material Solid = new(Color.White, "WorldSolid");
+    /// <summary>Vertex-coloured and glowing: lit windows, lamp heads, signal lenses, signs.</summary>
+    public readonly Material Glow = new(Color.White, "WorldGlow") { Emission = WorldInfo.DayGlow };
+    public readonly Material Water = new(new Color(255, 255, 255, 190), "WorldWater") { Transparent = true };
+    public int Renderers { get; private set; }
+    public int Triangles { get; private set; }
+
+    /// <summary>One chunk's geometry, split by material.</summary>
+    public sealed class Chunk
+    {
+        public readonly MeshBuilder Solid = new(), Glow = new(), Water = new();
+    }
+
+    /// <summary>Turns a chunk into renderers under <paramref name="parent"/> (one per non-empty material).</summary>
+    public void Emit(Scene scene, SceneObject parent, string name, Chunk chunk)
+    {
+        EmitOne(scene, parent, name, chunk.Solid, Solid);
+        EmitOne(scene, parent, name + "_Lights", chunk.Glow, Glow);
+        EmitOne(scene, parent, name + "_Water", chunk.Water, Water);
+    }
+
+    public MeshRenderer? EmitOne(Scene scene, SceneObject parent, string name, MeshBuilder builder, Material material)
+    {
+        if (builder.IsEmpty) return null;
+        var o = scene.Create(name, parent);
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = builder.ToMesh(name);
+        r.Material = material;
+        Renderers++;
+        Triangles += builder.TriangleCount;
+        return r;
+    }
+
+    /// <summary>Counts renderers made outside <see cref="Emit"/> (shared meshes) towards the totals.</summary>
+    public void Count(int renderers, int trianglesEach)
+    {
+        Renderers += renderers;
+        Triangles += renderers * trianglesEach;
+    }
+
+    /// <summary>A static box collider; <paramref name="yaw"/> in degrees turns it about Y.</summary>
+    public static BoxCollider Box(Scene scene, SceneObject parent, string name, Vector3 center, Vector3 size, float yaw = 0f)
+    {
+        var o = scene.Create(name, parent);
+        o.Transform.LocalPosition = center;
+        if (yaw != 0f) o.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f);
+        var c = o.AddComponent<BoxCollider>();
+        c.Size = size;
+        return c;
+    }
+
+    public static SphereCollider Sphere(Scene scene, SceneObject parent, string name, Vector3 center, float radius)
+    {
+        var o = scene.Create(name, parent);
+        o.Transform.LocalPosition = center;
+        var c = o.AddComponent<SphereCollider>();
+        c.Radius = radius;
+        return c;
+    }
+
+    /// <summary>A low-poly broadleaf tree: tapered trunk and a faceted crown.</summary>
+    public static void LeafTree(MeshBuilder b, Vector3 foot, float size, Color crown, Random rng)
+    {
+        b.ResetPlacement();
+        b.Cylinder(foot, 0.22f * size, 2.2f * size, 5, new Color(110, 80, 55), topRadius: 0.15f * size);
+        b.Sphere(foot + new Vector3(0, 3.1f * size, 0), 1.6f * size, 3, crown);
+        if (rng.NextDouble() < 0.5)
+            b.Sphere(foot + new Vector3(0.7f * size, 2.6f * size, 0.4f * size), 1.0f * size, 3, crown.Scale(1.1f));
+    }
+
+    /// <summary>A low-poly pine: short trunk under three stacked cones.</summary>
+    public static void Pine(MeshBuilder b, Vector3 foot, float height, Color needles)
+    {
+        b.ResetPlacement();
+        float r = height * 0.3f;
+        b.Cylinder(foot - new Vector3(0, 0.5f, 0), height * 0.05f, height * 0.3f, 5, new Color(96, 68, 46));
+        b.Cone(foot + new Vector3(0, height * 0.18f, 0), r, height * 0.45f, 6, needles.Scale(0.85f));
+        b.Cone(foot + new Vector3(0, height * 0.40f, 0), r * 0.78f, height * 0.38f, 6, needles);
+        b.Cone(foot + new Vector3(0, height * 0.62f, 0), r * 0.52f, height * 0.38f, 6, needles.Scale(1.12f));
+    }
+
+    public static float Range(Random rng, float a, float b) => a + (float)rng.NextDouble() * (b - a);
+    public static T Pick<T>(Random rng, IReadOnlyList<T> items) => items[rng.Next(items.Count)];
+    public static float SmoothStep(float e0, float e1, float x)
+    {
+        float t = Math.Clamp((x - e0) / (e1 - e0), 0f, 1f);
+        return t * t * (3 - 2 * t);
+    }
+}
