@@ -13,7 +13,7 @@ namespace Blueline.Platform;
 public sealed partial class PhysicsWorld
 {
     int _qMask;
-    bool _qTriggers;
+    bool _qTriggers, _qTrianglesOnly;
     BodyRecord? _qIgnoreBody;
     ColliderProxy? _qIgnoreProxy;
     DynamicTree.RayCastFilterPre? _pre;
@@ -34,6 +34,7 @@ public sealed partial class PhysicsWorld
     bool Accept(IDynamicTreeProxy p)
     {
         if (p is not Shape s || !_byShape.TryGetValue(s.ShapeId, out var cp)) return false;
+        if (_qTrianglesOnly && s is not TriangleShape) return false;
         return AcceptProxy(cp);
     }
 
@@ -64,9 +65,32 @@ public sealed partial class PhysicsWorld
         bool found = float.IsPositiveInfinity(maxDistance)
             ? _world.DynamicTree.RayCast(J(origin), J(dir), _pre, _rayPost, out var proxy, out var normal, out var lambda)
             : _world.DynamicTree.RayCast(J(origin), J(dir), maxDistance, _pre, _rayPost, out proxy, out normal, out lambda);
+        if (!found && _meshCount > 0) found = RetryOffEdge(ref origin, dir, maxDistance, out proxy, out normal, out lambda);
         if (!found || proxy == null) return false;
         hit = new RaycastHit { Collider = ProxyOf(proxy).Collider, Distance = lambda, Point = origin + dir * lambda, Normal = V(normal) };
         return true;
+    }
+
+    /// <summary>
+    /// A ray exactly along the shared edge of two mesh triangles misses both; terrain is built on a grid, so
+    /// rays at grid coordinates do that. Missed rays try once more a hair to the side, against triangles only.
+    /// </summary>
+    bool RetryOffEdge(ref Vector3 origin, Vector3 dir, float maxDistance, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
+    {
+        var side = Vector3.Cross(dir, new Vector3(0.5773f, 0.6402f, 0.5071f));
+        if (side.LengthSquared() < 1e-6f) side = Vector3.Cross(dir, Vector3.UnitX);
+        float size = MathF.Max(2e-4f, MathF.Max(MathF.Abs(origin.X), MathF.Abs(origin.Z)) * 2e-6f);
+        var o = origin + Vector3.Normalize(side) * size;
+        _qTrianglesOnly = true;
+        try
+        {
+            bool found = float.IsPositiveInfinity(maxDistance)
+                ? _world.DynamicTree.RayCast(J(o), J(dir), _pre, _rayPost, out proxy, out normal, out lambda)
+                : _world.DynamicTree.RayCast(J(o), J(dir), maxDistance, _pre, _rayPost, out proxy, out normal, out lambda);
+            if (found) origin = o;
+            return found;
+        }
+        finally { _qTrianglesOnly = false; }
     }
 
     /// <summary>Every collider along the ray (one hit each, the nearest on it), nearest first.</summary>

@@ -60,6 +60,7 @@ public sealed partial class PhysicsWorld
     readonly int[] _ignoreLayers = new int[32];
     Vector3 _gravity = new(0, -9.81f, 0);
     float _lastDt = 1f / 60f;
+    int _meshCount;
 
     public PhysicsWorld()
     {
@@ -265,6 +266,7 @@ public sealed partial class PhysicsWorld
         if (shapes.Count == 0) return false;
         cp.Body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
         cp.Shapes.AddRange(shapes);
+        _meshCount++;
         return true;
     }
 
@@ -348,6 +350,7 @@ public sealed partial class PhysicsWorld
         else
         {
             if (cp.IsCharacter) _characters.Remove(cp); else _statics.Remove(cp);
+            if (c is MeshCollider && cp.Shapes.Count > 0) _meshCount--;
             _world.Remove(cp.Body);
         }
     }
