@@ -42,45 +42,29 @@ public sealed partial class PhysicsWorld
             pos = Straight(pos, Vector3.UnitY, up, r, half, skin, out var hitUp, out _);
             if (hitUp) flags |= CollisionFlags.Above;
         }
-        float lift = 0f;
-        bool tryStep = horiz.LengthSquared() > 1e-10f && cc.StepOffset > 0f && up <= 0f;
-        if (tryStep)
-        {
-            var lifted = Straight(pos, Vector3.UnitY, cc.StepOffset, r, half, skin, out _, out _);
-            lift = lifted.Y - pos.Y;
-            pos = lifted;
-        }
-        var beforeSlide = pos;
-        pos = Slide(pos, horiz, r, half, skin, cosLimit, ref flags);
-
-        // down: undo the lift, carry out the downward motion, and stay on the ground when walking down
         float snap = wasGrounded && up <= 0f ? cc.StepOffset : 0f;
-        float reach = lift + down;
-        bool grounded = false;
-        if (reach + snap > 0f || up <= 0f)
+        bool walking = horiz.LengthSquared() > 1e-10f;
+        bool tryStep = walking && cc.StepOffset > 0f && up <= 0f;
+        var baseFlags = flags;
+        var result = Attempt(pos, horiz, tryStep ? cc.StepOffset : 0f, down, snap, r, half, skin, cosLimit, ref flags, out bool grounded, out var ground, out var groundAt);
+        // a step is only taken onto walkable ground and never higher than the step height
+        if (tryStep && walking)
         {
-            float probe = reach + snap + skin * 2f;
-            if (Sweep(pos, -Vector3.UnitY, probe, r, half, out var dist, out var n, out _))
+            float rise = result.Y - pos.Y;
+            bool steepLanding = grounded && ground.Y < cosLimit && rise > 1e-3f
+                && !WalkableBeyondEdge(cp, cc.CollisionMask, groundAt, horiz, start.Y - cc.Center.Y + cc.StepOffset, cosLimit);
+            if (steepLanding || rise > cc.StepOffset + 1e-3f)
             {
-                float travel = MathF.Max(0f, dist - skin);
-                if (travel <= reach + snap + skin)
+                flags = baseFlags;
+                result = Attempt(pos, horiz, 0f, down, snap, r, half, skin, cosLimit, ref flags, out grounded, out ground, out _);
+                if (result.Y - pos.Y > 1e-3f && ground.Y < cosLimit)
                 {
-                    pos.Y -= MathF.Min(travel, reach + snap);
-                    if (n.Y > 0.05f) { flags |= CollisionFlags.Below; grounded = true; }
+                    result = new Vector3(pos.X, result.Y, pos.Z);
+                    flags |= CollisionFlags.Sides;
                 }
-                else pos.Y -= reach;
             }
-            else pos.Y -= reach;
         }
-
-        // a step taller than the step height is a wall: keep only the vertical part of the move
-        if (pos.Y - start.Y > cc.StepOffset + up + 1e-3f && horiz.LengthSquared() > 0f)
-        {
-            pos = new Vector3(start.X, beforeSlide.Y - lift, start.Z);
-            flags = (flags & ~CollisionFlags.Below) | CollisionFlags.Sides;
-            grounded = Sweep(pos, -Vector3.UnitY, skin * 2f + down, r, half, out var d2, out var n2, out _) && n2.Y > 0.05f;
-            if (grounded) { pos.Y -= MathF.Max(0f, MathF.Min(d2 - skin, down)); flags |= CollisionFlags.Below; }
-        }
+        pos = result;
 
         cc.IsGrounded = grounded;
         cc.Flags = flags;
@@ -90,6 +74,51 @@ public sealed partial class PhysicsWorld
         cp.Body.Position = J(pos);
         cp.SeenVersion = cc.Transform.Version;
         return flags;
+    }
+
+    /// <summary>One try at a move: lift by <paramref name="lift"/>, slide sideways, then come down (by the lift, the
+    /// downward motion and, when something is there, the ground snap).</summary>
+    Vector3 Attempt(Vector3 pos, Vector3 horiz, float lift, float down, float snap, float r, float half, float skin, float cosLimit,
+        ref CollisionFlags flags, out bool grounded, out Vector3 groundNormal, out Vector3 groundPoint)
+    {
+        grounded = false;
+        groundNormal = Vector3.Zero;
+        groundPoint = default;
+        if (lift > 0f)
+        {
+            var lifted = Straight(pos, Vector3.UnitY, lift, r, half, skin, out _, out _);
+            lift = lifted.Y - pos.Y;
+            pos = lifted;
+        }
+        pos = Slide(pos, horiz, r, half, skin, cosLimit, ref flags);
+        float reach = lift + down;
+        float probe = reach + snap + skin * 2f;
+        if (Sweep(pos, -Vector3.UnitY, probe, r, half, out var dist, out var n, out _, out var at))
+        {
+            float travel = MathF.Max(0f, dist - skin);
+            if (travel <= reach + snap + skin)
+            {
+                pos.Y -= MathF.Min(travel, reach + snap);
+                if (n.Y > 0.05f) { flags |= CollisionFlags.Below; grounded = true; groundNormal = n; groundPoint = at; }
+            }
+            else pos.Y -= reach;
+        }
+        else pos.Y -= reach;
+        return pos;
+    }
+
+    /// <summary>
+    /// Landing on a step's edge gives a slanted normal; what counts is the surface just past the edge in the
+    /// walking direction: it must be walkable and no higher than the step height.
+    /// </summary>
+    bool WalkableBeyondEdge(ColliderProxy self, int mask, Vector3 edge, Vector3 horiz, float maxHeight, float cosLimit)
+    {
+        var dir = Vector3.Normalize(horiz);
+        var from = new Vector3(edge.X, edge.Y + 0.1f, edge.Z) + dir * 0.03f;
+        SetQuery(mask, false, null, self);
+        bool ok = _world.DynamicTree.RayCast(J(from), J(-Vector3.UnitY), 0.2f, _pre, _rayPost, out _, out var n, out var lambda)
+            && n.Y >= cosLimit && from.Y - lambda <= maxHeight + 1e-3f;
+        return ok;
     }
 
     /// <summary>Slides along what the capsule meets; walkable slopes are followed, steeper ones act as walls.</summary>
@@ -133,14 +162,18 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Sweeps the upright capsule (query settings must be set); the normal faces against the motion.</summary>
     bool Sweep(Vector3 pos, Vector3 dir, float dist, float r, float half, out float hitDist, out Vector3 normal, out ColliderProxy? what)
+        => Sweep(pos, dir, dist, r, half, out hitDist, out normal, out what, out _);
+
+    bool Sweep(Vector3 pos, Vector3 dir, float dist, float r, float half, out float hitDist, out Vector3 normal, out ColliderProxy? what, out Vector3 point)
     {
-        hitDist = 0; normal = default; what = null;
+        hitDist = 0; normal = default; what = null; point = default;
         var p = J(pos); var d = J(dir); var q = JQuaternion.Identity;
         bool hit = half > 0f
-            ? _world.DynamicTree.SweepCastCapsule(r, half, ref q, ref p, ref d, dist, _sweepPre, _sweepPost, out var proxy, out _, out _, out var n, out var lambda)
-            : _world.DynamicTree.SweepCastSphere(r, ref p, ref d, dist, _sweepPre, _sweepPost, out proxy, out _, out _, out n, out lambda);
+            ? _world.DynamicTree.SweepCastCapsule(r, half, ref q, ref p, ref d, dist, _sweepPre, _sweepPost, out var proxy, out _, out var pb, out var n, out var lambda)
+            : _world.DynamicTree.SweepCastSphere(r, ref p, ref d, dist, _sweepPre, _sweepPost, out proxy, out _, out pb, out n, out lambda);
         if (!hit || proxy == null) return false;
         hitDist = lambda;
+        point = V(pb);
         var nv = V(n);
         if (Vector3.Dot(nv, dir) > 0) nv = -nv;
         normal = SafeNormal(nv);
