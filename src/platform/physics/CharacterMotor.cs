@@ -169,8 +169,8 @@ public sealed partial class PhysicsWorld
         hitDist = 0; normal = default; what = null; point = default;
         var p = J(pos); var d = J(dir); var q = JQuaternion.Identity;
         bool hit = half > 0f
-            ? _world.DynamicTree.SweepCastCapsule(r, half, ref q, ref p, ref d, dist, _sweepPre, _sweepPost, out var proxy, out _, out var pb, out var n, out var lambda)
-            : _world.DynamicTree.SweepCastSphere(r, ref p, ref d, dist, _sweepPre, _sweepPost, out proxy, out _, out pb, out n, out lambda);
+            ? _world.DynamicTree.SweepCastCapsule(r, half, in q, in p, in d, dist, _sweepPre, _sweepPost, out var proxy, out _, out var pb, out var n, out var lambda)
+            : _world.DynamicTree.SweepCastSphere(r, in p, in d, dist, _sweepPre, _sweepPost, out proxy, out _, out pb, out n, out lambda);
         if (!hit || proxy == null) return false;
         hitDist = lambda;
         point = V(pb);
@@ -189,7 +189,7 @@ public sealed partial class PhysicsWorld
             _candidates.Clear();
             var ext = new Vector3(r, r + half, r);
             var box = new JBoundingBox(J(pos - ext), J(pos + ext));
-            _world.DynamicTree.Query(_candidates, ref box);
+            _world.DynamicTree.Query(_candidates, in box);
             var capsule = SupportPrimitives.CreateCapsule(r, half);
             var qa = JQuaternion.Identity;
             Vector3 push = Vector3.Zero;
@@ -199,7 +199,7 @@ public sealed partial class PhysicsWorld
                 var shape = (RigidBodyShape)p;
                 var pa = J(pos);
                 var qb = shape.RigidBody.Orientation; var pb = shape.RigidBody.Position;
-                if (!NarrowPhase.Collision(ref capsule, ref shape, ref qa, ref qb, ref pa, ref pb, out var ca, out var cb, out _, out var pen)) continue;
+                if (!NarrowPhase.Collision(in capsule, in shape, in qa, in qb, in pa, in pb, out var ca, out var cb, out _, out var pen)) continue;
                 if (!(pen > 1e-4f)) continue;
                 var v = V(cb) - V(ca);
                 if (v.LengthSquared() < 1e-12f) continue;

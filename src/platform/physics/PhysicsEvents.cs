@@ -157,7 +157,7 @@ public sealed partial class PhysicsWorld
     {
         _candidates.Clear();
         var box = shape.WorldBoundingBox;
-        _world.DynamicTree.Query(_candidates, ref box);
+        _world.DynamicTree.Query(_candidates, in box);
         foreach (var proxy in _candidates)
         {
             if (proxy == shape || proxy is not RigidBodyShape other) continue;
@@ -179,7 +179,7 @@ public sealed partial class PhysicsWorld
         var ba = a.RigidBody; var bb = b.RigidBody;
         var qa = ba.Orientation; var qb = bb.Orientation;
         var pa = ba.Position; var pb = bb.Position;
-        return NarrowPhase.Overlap(ref a, ref b, ref qa, ref qb, ref pa, ref pb);
+        return NarrowPhase.Overlap(in a, in b, in qa, in qb, in pa, in pb);
     }
 
     void DispatchEvents()

@@ -101,13 +101,13 @@ public sealed partial class PhysicsWorld
         SetQuery(layerMask, hitTriggers);
         _candidates.Clear();
         var o = J(origin); var d = J(dir);
-        _world.DynamicTree.Query(_candidates, ref o, ref d);
+        _world.DynamicTree.Query(_candidates, in o, in d);
         var best = new Dictionary<Collider, RaycastHit>();
         foreach (var p in _candidates)
         {
             if (!Accept(p)) continue;
             var s = (Shape)p;
-            if (!s.RayCast(ref o, ref d, out var n, out var lambda) || !(lambda > 0f) || lambda > maxDistance) continue;
+            if (!s.RayCast(in o, in d, out var n, out var lambda) || !(lambda > 0f) || lambda > maxDistance) continue;
             var c = ProxyOf(p).Collider;
             if (best.TryGetValue(c, out var prev) && prev.Distance <= lambda) continue;
             best[c] = new RaycastHit { Collider = c, Distance = lambda, Point = origin + dir * lambda, Normal = V(n) };
@@ -132,7 +132,7 @@ public sealed partial class PhysicsWorld
         SetQuery(layerMask, hitTriggers);
         _candidates.Clear();
         var box = new JBoundingBox(J(center - new Vector3(radius)), J(center + new Vector3(radius)));
-        _world.DynamicTree.Query(_candidates, ref box);
+        _world.DynamicTree.Query(_candidates, in box);
         var sphere = SupportPrimitives.CreateSphere(radius);
         var qa = JQuaternion.Identity; var pa = J(center);
         var result = new List<Collider>();
@@ -144,7 +144,7 @@ public sealed partial class PhysicsWorld
             var c = ProxyOf(p).Collider;
             if (seen.Contains(c)) continue;
             var qb = shape.RigidBody.Orientation; var pb = shape.RigidBody.Position;
-            if (!NarrowPhase.Overlap(ref sphere, ref shape, ref qa, ref qb, ref pa, ref pb)) continue;
+            if (!NarrowPhase.Overlap(in sphere, in shape, in qa, in qb, in pa, in pb)) continue;
             seen.Add(c);
             result.Add(c);
         }
@@ -163,7 +163,7 @@ public sealed partial class PhysicsWorld
         SetQuery(layerMask, hitTriggers);
         var o = J(origin); var d = J(dir);
         float max = float.IsPositiveInfinity(maxDistance) ? 1e7f : maxDistance;
-        if (!_world.DynamicTree.SweepCastSphere(radius, ref o, ref d, max, _sweepPre, _sweepPost, out var proxy, out _, out var pointB, out var normal, out var lambda) || proxy == null)
+        if (!_world.DynamicTree.SweepCastSphere(radius, in o, in d, max, _sweepPre, _sweepPost, out var proxy, out _, out var pointB, out var normal, out var lambda) || proxy == null)
             return false;
         var n = V(normal);
         if (Vector3.Dot(n, dir) > 0) n = -n;

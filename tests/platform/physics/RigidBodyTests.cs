@@ -43,8 +43,12 @@ public class RigidBodyTests
         Assert.Equal(1, floorLog.Count("exit ball"));
     }
 
-    [Fact]
-    public void DestroyedColliderSendsThePendingExit()
+    [Theory]
+    [InlineData("destroy object")]
+    [InlineData("deactivate object")]
+    [InlineData("disable collider")]
+    [InlineData("destroy collider")]
+    public void ColliderLeavingTheWorldSendsThePendingExit(string how)
     {
         using var t = new TestEngine();
         Rigidbody ball = null!;
@@ -52,9 +56,35 @@ public class RigidBodyTests
         t.Load(s => { floorLog = Build.Floor(s).AddComponent<ContactLog>(); ball = Build.Ball(s, "ball", new Vector3(0, 0.6f, 0)); });
         t.Step(20);
         Assert.Equal(1, floorLog.Count("enter ball"));
-        SceneObject.Destroy(ball.Owner);
+        var col = ball.Owner.GetComponent<SphereCollider>()!;
+        switch (how)
+        {
+            case "destroy object": SceneObject.Destroy(ball.Owner); break;
+            case "deactivate object": ball.Owner.SetActive(false); break;
+            case "disable collider": col.Enabled = false; break;
+            case "destroy collider": SceneObject.Destroy(col); break;
+        }
         t.Step(2);
         Assert.Equal(1, floorLog.Count("exit ball"));
+        Assert.False(t.Engine.Physics.Raycast(new Vector3(0, 3, 0), -Vector3.UnitY, out var hit, 10f, LayerMask.All) && hit.Object.Name == "ball");
+        Assert.Empty(t.Log.Errors);
+    }
+
+    [Fact]
+    public void RemovingTheRigidbodyLeavesAStaticCollider()
+    {
+        using var t = new TestEngine();
+        Rigidbody ball = null!;
+        t.Load(s => { ball = Build.Ball(s, "ball", new Vector3(0, 5, 0)); });
+        t.Step(10);
+        SceneObject.Destroy(ball);
+        t.Step();
+        var y = ball.Transform.Position.Y;
+        t.Step(30);
+        Assert.Equal(y, ball.Transform.Position.Y);
+        Assert.True(t.Engine.Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out var hit));
+        Assert.Equal("ball", hit.Object.Name);
+        Assert.Equal(10f - y - 0.5f, hit.Distance, 3);
     }
 
     [Fact]

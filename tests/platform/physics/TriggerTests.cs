@@ -61,4 +61,35 @@ public class TriggerTests
         t.Step(2);
         Assert.Equal(new[] { "tenter ball", "texit ball" }, zone.Calls);
     }
+
+    [Fact]
+    public void TriggerCarriedByAKinematicBodyMeetsStaticColliders()
+    {
+        using var t = new TestEngine();
+        ContactLog sensor = null!, post = null!;
+        t.Load(s =>
+        {
+            post = Build.Box(s, "post", new Vector3(3, 0, 0), new Vector3(0.5f, 2, 0.5f)).AddComponent<ContactLog>();
+            var o = Build.Box(s, "sensor", Vector3.Zero, new Vector3(1, 1, 1), trigger: true);
+            o.AddComponent<Rigidbody>().IsKinematic = true;
+            sensor = o.AddComponent<ContactLog>();
+        });
+        for (int i = 0; i < 60; i++) { sensor.Transform.Position += new Vector3(0.1f, 0, 0); t.Step(); }
+        Assert.Equal(new[] { "tenter post", "texit post" }, sensor.Calls);
+        Assert.Equal(new[] { "tenter sensor", "texit sensor" }, post.Calls);
+    }
+
+    [Fact]
+    public void StaticTriggerOverStaticCollidersReportsNothing()
+    {
+        using var t = new TestEngine();
+        ContactLog zone = null!;
+        t.Load(s =>
+        {
+            Build.Floor(s);
+            zone = Build.Box(s, "zone", Vector3.Zero, new Vector3(4, 4, 4), trigger: true).AddComponent<ContactLog>();
+        });
+        t.Step(5);
+        Assert.Empty(zone.Calls);
+    }
 }
