@@ -167,7 +167,7 @@ public sealed partial class PhysicsWorld
             return false;
         var n = V(normal);
         if (Vector3.Dot(n, dir) > 0) n = -n;
-        hit = new RaycastHit { Collider = ProxyOf(proxy).Collider, Distance = lambda, Point = V(pointB) + dir * lambda, Normal = SafeNormal(n) };
+        hit = new RaycastHit { Collider = ProxyOf(proxy).Collider, Distance = lambda, Point = V(pointB), Normal = SafeNormal(n) };
         return true;
     }
 

@@ -144,6 +144,8 @@ public class QueryTests
         Assert.True(t.Engine.Physics.SphereCast(new Vector3(0, 0, 0), 0.5f, Vector3.UnitX, out var h, 10f, 1 << Wall));
         Assert.Equal("wall", h.Object.Name);
         Assert.Equal(3.4f, h.Distance, 2);
+        Assert.Equal(3.9f, h.Point.X, 2);
+        Assert.True(h.Normal.X < -0.99f);
         Assert.False(t.Engine.Physics.SphereCast(new Vector3(0, 0, 0), 0.5f, -Vector3.UnitX, out _, 10f, LayerMask.All));
     }
 

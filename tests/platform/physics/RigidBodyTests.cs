@@ -112,6 +112,24 @@ public class RigidBodyTests
     }
 
     [Fact]
+    public void TheSameSceneSimulatesTheSameWayTwice()
+    {
+        static Vector3[] Run()
+        {
+            using var t = new TestEngine();
+            var balls = new List<Rigidbody>();
+            t.Load(s =>
+            {
+                Build.Floor(s);
+                for (int i = 0; i < 6; i++) balls.Add(Build.Ball(s, "b" + i, new Vector3(i * 0.3f, 1 + i * 1.1f, i * 0.2f)));
+            });
+            t.Step(90);
+            return balls.Select(b => b.Transform.Position).ToArray();
+        }
+        Assert.Equal(Run(), Run());
+    }
+
+    [Fact]
     public void CompoundBodyMovesChildCollidersTogether()
     {
         using var t = new TestEngine();
