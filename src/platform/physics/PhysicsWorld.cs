@@ -19,7 +19,8 @@ internal sealed class ColliderProxy
     public int SeenVersion;
     public Vector3 SeenScale;
     public bool IsCharacter => Collider is CharacterController;
-    public bool IsStatic => Record == null && !IsCharacter;
+    /// <summary>Place in the world's list of static colliders (swap-removed, so unloading a city stays cheap).</summary>
+    public int StaticIndex = -1;
 }
 
 /// <summary>What the world keeps for one rigid body.</summary>
@@ -248,6 +249,7 @@ public sealed partial class PhysicsWorld
         body.BeginCollide += a => OnBeginCollide(body, a);
         body.EndCollide += a => OnEndCollide(body, a);
         c.Proxy = cp;
+        cp.StaticIndex = _statics.Count;
         _statics.Add(cp);
     }
 
@@ -349,7 +351,15 @@ public sealed partial class PhysicsWorld
         }
         else
         {
-            if (cp.IsCharacter) _characters.Remove(cp); else _statics.Remove(cp);
+            if (cp.IsCharacter) _characters.Remove(cp);
+            else if (cp.StaticIndex >= 0)
+            {
+                var last = _statics[^1];
+                _statics[cp.StaticIndex] = last;
+                last.StaticIndex = cp.StaticIndex;
+                _statics.RemoveAt(_statics.Count - 1);
+                cp.StaticIndex = -1;
+            }
             if (c is MeshCollider && cp.Shapes.Count > 0) _meshCount--;
             _world.Remove(cp.Body);
         }
@@ -358,8 +368,7 @@ public sealed partial class PhysicsWorld
     void UpdateMass(BodyRecord rec)
     {
         rec.MassDirty = false;
-        if (rec.Body.Shapes.Count > 0) rec.Body.SetMassInertia(rec.Rb.Mass);
-        else rec.Body.SetMassInertia(rec.Rb.Mass);
+        rec.Body.SetMassInertia(rec.Rb.Mass);
         rec.Mass = rec.Rb.Mass;
     }
 

@@ -115,7 +115,7 @@ public class QueryTests
         var p = t.Engine.Physics;
         Assert.True(p.Raycast(new Vector3(0, 3, 0), -Vector3.UnitY, out var h, 10f, LayerMask.All));
         Assert.Equal("car", h.Object.Name);
-        Assert.True(p.Raycast(new Vector3(0, 3, 0), -Vector3.UnitY, out h, 10f, LayerMask.All, car));
+        Assert.True(Blueline.Platform.Physics.Raycast(new Vector3(0, 3, 0), -Vector3.UnitY, out h, 10f, LayerMask.All, car));
         Assert.Equal("floor", h.Object.Name);
         Assert.Equal(3f, h.Distance, 3);
     }
@@ -173,5 +173,19 @@ public class QueryTests
         Assert.Equal(4f, h.Distance, 3);
         Assert.True(h.Normal.Y > 0.99f);
         Assert.False(p.Raycast(new Vector3(x, -5, z), Vector3.UnitY, out _));
+    }
+
+    [Fact]
+    public void MovedStaticColliderIsFoundAtItsNewPlaceAfterTheNextStep()
+    {
+        using var t = Walls(out var glass, out _, out _);
+        glass.Transform.Position = new Vector3(3, 0, 0);
+        t.Step();
+        Assert.True(t.Engine.Physics.Raycast(Vector3.Zero, Vector3.UnitX, out var h, 100f, LayerMask.All));
+        Assert.Same(glass, h.Object);
+        Assert.Equal(2.9f, h.Distance, 3);
+        glass.GetComponent<BoxCollider>()!.Size = new Vector3(1, 4, 4);
+        Assert.True(t.Engine.Physics.Raycast(Vector3.Zero, Vector3.UnitX, out h, 100f, LayerMask.All));
+        Assert.Equal(2.5f, h.Distance, 3);
     }
 }
