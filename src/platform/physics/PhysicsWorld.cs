@@ -451,9 +451,9 @@ public sealed partial class PhysicsWorld
             if (t.Version == cp.SeenVersion) continue;
             cp.SeenVersion = t.Version;
             if (cp.Collider is MeshCollider || t.LossyScale != cp.SeenScale) { Queue(cp.Collider); continue; }
-            BuildConvex(cp.Collider, out var centre, out var rot);
-            cp.Body.Position = J(centre);
-            cp.Body.Orientation = J(rot);
+            var c = cp.Collider;
+            cp.Body.Position = J(t.TransformPoint(c.Center));
+            cp.Body.Orientation = J(t.Rotation);
         }
         if (_pendingColliders.Count > 0) Sync();
         foreach (var cp in _characters)

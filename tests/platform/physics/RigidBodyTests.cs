@@ -282,3 +282,20 @@ public class ContactNormalTests
         Assert.Same(right.Owner, ll.Collisions[0].Other);
     }
 }
+
+public class SleepTests
+{
+    [Fact]
+    public void RestingBodyFallsWhenItsSupportGoes()
+    {
+        using var t = new TestEngine();
+        Rigidbody ball = null!;
+        SceneObject floor = null!;
+        t.Load(s => { floor = Build.Floor(s); ball = Build.Ball(s, "ball", new Vector3(0, 0.5f, 0)); });
+        t.Step(180);
+        Assert.True(ball.IsSleeping);
+        SceneObject.Destroy(floor);
+        t.Step(30);
+        Assert.True(ball.Transform.Position.Y < 0f, $"fell, at {ball.Transform.Position}");
+    }
+}
