@@ -170,4 +170,20 @@ public sealed class CharacterController : Collider
     public int CollisionMask { get; set; } = LayerMask.DefaultRaycastLayers;
 
     public CollisionFlags Move(Vector3 motion) => PhysicsWorld.Current?.MoveCharacter(this, motion) ?? CollisionFlags.None;
+
+    float _fallSpeed;
+
+    /// <summary>
+    /// Walks at <paramref name="speed"/> (per second; its vertical part is ignored) for this frame's game time,
+    /// with gravity pulling the character down while it is in the air. True when it stands on ground afterwards.
+    /// </summary>
+    public bool SimpleMove(Vector3 speed)
+    {
+        float dt = Engine.CurrentOrNull?.Clock.DeltaTime ?? 0f;
+        var g = PhysicsWorld.Current?.Gravity.Y ?? -9.81f;
+        _fallSpeed = IsGrounded ? g * dt : _fallSpeed + g * dt;
+        Move(new Vector3(speed.X * dt, _fallSpeed * dt, speed.Z * dt));
+        if (IsGrounded) _fallSpeed = 0f;
+        return IsGrounded;
+    }
 }

@@ -161,4 +161,19 @@ public class CharacterTests
         cc.Enabled = false;
         Assert.False(p.Raycast(new Vector3(-5, 1, 0), Vector3.UnitX, out _));
     }
+
+    [Fact]
+    public void SimpleMoveFallsUnderGravityUntilItLands()
+    {
+        using var t = new TestEngine();
+        CharacterController cc = null!;
+        t.Load(s => { Build.Floor(s); cc = Build.Character(s, new Vector3(0, 2f, 0)); });
+        t.Step();
+        cc.SimpleMove(new Vector3(1, 0, 0));
+        Assert.False(cc.IsGrounded);
+        bool landed = t.Engine.StepUntil(() => cc.SimpleMove(new Vector3(1, 5, 0)), 120);
+        Assert.True(landed);
+        Assert.InRange(cc.Transform.Position.Y, 0f, 0.05f);
+        Assert.True(cc.Transform.Position.X > 0.5f);
+    }
 }
