@@ -95,6 +95,8 @@ public sealed class Rigidbody : Component
     public RigidbodyConstraints Constraints { get; set; }
     /// <summary>Centre of mass offset in local space; the body turns around it.</summary>
     public Vector3 CenterOfMass { get; set; }
+    /// <summary>Sweeps fast bodies between steps so they do not tunnel through thin walls (costs more).</summary>
+    public bool ContinuousCollision { get; set; }
     /// <summary>True while the simulation lets the body rest without moving it.</summary>
     public bool IsSleeping => Record is { } r && !r.Body.IsActive;
 

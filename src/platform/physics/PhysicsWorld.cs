@@ -34,7 +34,7 @@ internal sealed class BodyRecord
     public bool MassDirty = true;
     // the settings last handed to the simulation, so only changes are pushed
     public float Mass = -1, Drag = -1, AngularDrag = -1, Friction = -1, Bounce = -1;
-    public bool? Kinematic, Gravity;
+    public bool? Kinematic, Gravity, Ccd;
     public RigidbodyConstraints? Constraints;
     public Vector3 ComLocal;
 }
@@ -381,6 +381,7 @@ public sealed partial class PhysicsWorld
             b.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         }
         if (force || rec.Gravity != rb.UseGravity) { rec.Gravity = rb.UseGravity; b.AffectedByGravity = rb.UseGravity; }
+        if (force || rec.Ccd != rb.ContinuousCollision) { rec.Ccd = rb.ContinuousCollision; b.EnableCcd = rb.ContinuousCollision; }
         if (force || rec.Drag != rb.Drag || rec.AngularDrag != rb.AngularDrag)
         {
             rec.Drag = rb.Drag; rec.AngularDrag = rb.AngularDrag;

@@ -153,6 +153,48 @@ public class RigidBodyTests
         Assert.Same(body, hit.Object.Parent ?? hit.Object);
     }
 
+    [Fact]
+    public void BodyTurnsAroundItsCentreOfMass()
+    {
+        using var t = new TestEngine();
+        Rigidbody rb = null!;
+        t.Load(s =>
+        {
+            var o = Build.Box(s, "car", new Vector3(0, 5, 0), new Vector3(2, 1, 4));
+            rb = o.AddComponent<Rigidbody>();
+            rb.UseGravity = false;
+            rb.CenterOfMass = new Vector3(0, -0.4f, 0);
+            rb.AngularDrag = 0f;
+        });
+        t.Step();
+        Assert.Equal(4.6f, rb.WorldCenterOfMass.Y, 4);
+        rb.AngularVelocity = new Vector3(0, 0, 2f);
+        t.Step(30);
+        // the centre of mass stays put while the object turns around it
+        Assert.Equal(4.6f, rb.WorldCenterOfMass.Y, 3);
+        Assert.Equal(0f, rb.WorldCenterOfMass.X, 3);
+        Assert.True(MathF.Abs(rb.Transform.Position.X) > 0.2f, $"object origin swung round, at {rb.Transform.Position}");
+        var p = rb.GetPointVelocity(rb.WorldCenterOfMass + new Vector3(1, 0, 0));
+        Assert.Equal(2f, p.Y, 2);
+    }
+
+    [Fact]
+    public void FastBodyWithContinuousCollisionDoesNotPassAThinWall()
+    {
+        using var t = new TestEngine();
+        Rigidbody ball = null!;
+        t.Load(s =>
+        {
+            Build.Box(s, "wall", new Vector3(5, 0, 0), new Vector3(0.1f, 4, 4));
+            ball = Build.Ball(s, "ball", Vector3.Zero, 0.1f);
+            ball.UseGravity = false;
+            ball.ContinuousCollision = true;
+            ball.Velocity = new Vector3(300, 0, 0);
+        });
+        t.Step(10);
+        Assert.True(ball.Transform.Position.X < 5f, $"stopped by the wall, at {ball.Transform.Position}");
+    }
+
     public static TheoryData<float, bool> ExplosionCases => new()
     {
         { 2f, true }, { 5f, true }, { 12f, false },

@@ -80,6 +80,32 @@ public class TriggerTests
     }
 
     [Fact]
+    public void ChildTriggerOfABodyReportsToTheChildAndToTheBodyObject()
+    {
+        using var t = new TestEngine();
+        ContactLog bodyLog = null!, sensorLog = null!;
+        Rigidbody rb = null!;
+        t.Load(s =>
+        {
+            Build.Floor(s);
+            Build.Box(s, "zone", new Vector3(0, 0.5f, 0), new Vector3(2, 1, 2), trigger: true);
+            var car = s.Create("car");
+            car.Transform.Position = new Vector3(0, 3, 0);
+            car.AddComponent<BoxCollider>();
+            var sensor = s.Create("sensor", car);
+            sensor.AddComponent<SphereCollider>().IsTrigger = true;
+            sensorLog = sensor.AddComponent<ContactLog>();
+            rb = car.AddComponent<Rigidbody>();
+            bodyLog = car.AddComponent<ContactLog>();
+        });
+        t.Step(90);
+        Assert.Contains("tenter zone", sensorLog.Calls);
+        Assert.Contains("tenter zone", bodyLog.Calls);
+        Assert.Contains("enter floor", bodyLog.Calls);
+        Assert.DoesNotContain("enter floor", sensorLog.Calls);
+    }
+
+    [Fact]
     public void StaticTriggerOverStaticCollidersReportsNothing()
     {
         using var t = new TestEngine();
