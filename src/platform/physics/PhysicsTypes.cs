@@ -27,11 +27,15 @@ public sealed class Collision
     public required Collider Collider { get; init; }
     public SceneObject Other => Collider.Owner;
     public Rigidbody? Rigidbody => Collider.AttachedRigidbody;
+    /// <summary>A contact point in world space (zero in exit calls).</summary>
     public Vector3 Point { get; init; }
+    /// <summary>Unit normal pointing towards the receiving object: the way it is pushed (zero in exit calls).</summary>
     public Vector3 Normal { get; init; }
+    /// <summary>Velocity of the receiving body minus the other's at first contact; its length is the impact speed.</summary>
     public Vector3 RelativeVelocity { get; init; }
 }
 
+/// <summary>A query hit: point and normal in world space, distance along the (normalised) direction.</summary>
 public struct RaycastHit
 {
     public Vector3 Point;
