@@ -1,0 +1,1 @@
+namespace Blueline.Platform; internal static class RaylibAudioDevice { public static IAudioDevice? TryCreate() => null; }
