@@ -5,6 +5,9 @@ using RlColor = Raylib_cs.Color;
 
 namespace Blueline.Platform;
 
+/// <summary>There is no display server to open a window on.</summary>
+public sealed class NoDisplayException() : InvalidOperationException(RaylibBackend.NoDisplayMessage);
+
 /// <summary>The window backend: the only code that calls the graphics library.</summary>
 public sealed class RaylibBackend : IBackend
 {
@@ -29,8 +32,11 @@ public sealed class RaylibBackend : IBackend
     float _placementSteady = -1;
 
     string? _capturePath;
-    bool _captureWithoutUi, _captureOk;
+    bool _captureWithoutUi, _captureOk, _captureReport;
 
+    long _frames;
+    double _frameSeconds, _renderSeconds;
+    readonly System.Diagnostics.Stopwatch _renderWatch = new();
     float _fpsTimer;
     string _fpsText = "";
 
@@ -48,7 +54,7 @@ public sealed class RaylibBackend : IBackend
 
     public void Open(Engine engine)
     {
-        if (!HasDisplay()) throw new InvalidOperationException(NoDisplayMessage);
+        if (!HasDisplay()) throw new NoDisplayException();
         _engine = engine;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | ConfigFlags.Msaa4xHint;
@@ -144,7 +150,14 @@ public sealed class RaylibBackend : IBackend
 
     // ---- frame ----
 
-    public float NextFrameTime() => _open ? Raylib.GetFrameTime() : 1f / 60f;
+    public float NextFrameTime()
+    {
+        if (!_open) return 1f / 60f;
+        float dt = Raylib.GetFrameTime();
+        _frames++;
+        _frameSeconds += dt;
+        return dt;
+    }
 
     public RawInput PollInput()
     {
@@ -190,6 +203,7 @@ public sealed class RaylibBackend : IBackend
         if (_zeroDeltaFrames > 0) { delta = Vector2.Zero; _zeroDeltaFrames--; }
         _raw.MouseDelta = delta;
         _raw.Focused = focused;
+        if (_options.Debug && _frames == 1) Log.Info($"Window focused: {focused}");
 
         _typed.Clear();
         for (int ch = Raylib.GetCharPressed(); ch > 0; ch = Raylib.GetCharPressed())
@@ -212,6 +226,7 @@ public sealed class RaylibBackend : IBackend
         if (!_open || _scene == null || _ui == null) return;
         _screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         int w = (int)_screen.X, h = (int)_screen.Y;
+        _renderWatch.Restart();
         Raylib.BeginDrawing();
         var main = Camera.Main;
         foreach (var cam in engine.Scenes.FindAll<Camera>())
@@ -224,6 +239,7 @@ public sealed class RaylibBackend : IBackend
         _ui.Draw(engine.Ui.DrawList);
         if (_options.Debug) DrawFps();
         if (_capturePath != null) Capture();
+        _renderSeconds += _renderWatch.Elapsed.TotalSeconds;
         Raylib.EndDrawing();
     }
 
@@ -256,6 +272,12 @@ public sealed class RaylibBackend : IBackend
             _captureOk = false;
         }
         finally { Raylib.UnloadImage(image); }
+        if (_captureReport)
+        {
+            _captureReport = false;
+            if (_captureOk) Log.Info($"Screenshot saved: {path}");
+            else Log.Error($"Screenshot could not be saved: {path}");
+        }
     }
 
     void SaveScreenshotToDataFolder(bool withoutUi)
@@ -264,7 +286,7 @@ public sealed class RaylibBackend : IBackend
         _capturePath = path;
         _captureWithoutUi = withoutUi;
         _captureOk = false;
-        Log.Info($"Screenshot: {path}{(withoutUi ? " (without HUD)" : "")}");
+        _captureReport = true;
     }
 
     /// <summary>A new file name in <paramref name="folder"/> for a shot taken at <paramref name="utc"/>; never an existing file.</summary>
@@ -283,6 +305,7 @@ public sealed class RaylibBackend : IBackend
         _capturePath = Path.GetFullPath(path);
         _captureWithoutUi = false;
         _captureOk = false;
+        _captureReport = false; // the engine reports this one
         Render(_engine);
         return _captureOk;
     }
@@ -293,6 +316,8 @@ public sealed class RaylibBackend : IBackend
     {
         if (!_open) return;
         _open = false;
+        if (_options.Debug && _frames > 1)
+            Log.Info($"Frames: {_frames}, mean frame time {_frameSeconds / _frames * 1000:0.0} ms, mean draw-call time {_renderSeconds / _frames * 1000:0.0} ms");
         if (!_fullscreen && !Raylib.IsWindowMinimized() && !Raylib.IsWindowMaximized()) StorePlacement(CurrentPlacement());
         _engine?.Prefs.FlushIfDirty(); // the engine flushed before disposing us
         if (_captured) Raylib.EnableCursor();
