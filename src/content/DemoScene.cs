@@ -10,16 +10,17 @@ public static class DemoScene
     {
         var cam = scene.Create("Main Camera");
         cam.AddComponent<Camera>().FieldOfView = 55f;
-        cam.Transform.Position = new Vector3(14, 9, 22);
-        cam.Transform.LookAt(new Vector3(0, 1.5f, 0));
+        cam.Transform.Position = new Vector3(-3, 5.5f, 22);
+        cam.Transform.LookAt(new Vector3(3, 1.5f, 0));
+        if (Engine.HasCurrent) Engine.Current.Render.Sky.FogDensity = 0.006f;
 
         var b = new MeshBuilder();
         // Ground: grass with a crossing of two roads and pavements.
-        b.Grid(-200, -200, 400, 400, 40, (x, z) => 0f, (x, z, y) => ((int)(MathF.Floor(x / 10) + MathF.Floor(z / 10)) & 1) == 0 ? new Color(96, 150, 78) : new Color(88, 142, 72));
-        b.Box(new Vector3(0, 0.02f, 0), new Vector3(400, 0.04f, 10), new Color(62, 64, 70));
-        b.Box(new Vector3(0, 0.025f, 0), new Vector3(10, 0.05f, 400), new Color(62, 64, 70));
-        b.Box(new Vector3(0, 0.06f, 6), new Vector3(400, 0.12f, 2), new Color(170, 168, 160));
-        b.Box(new Vector3(0, 0.06f, -6), new Vector3(400, 0.12f, 2), new Color(170, 168, 160));
+        b.Grid(-600, -600, 1200, 1200, 60, (x, z) => 0f, (x, z, y) => ((int)(MathF.Floor(x / 10) + MathF.Floor(z / 10)) & 1) == 0 ? new Color(96, 150, 78) : new Color(88, 142, 72));
+        b.Box(new Vector3(0, 0.02f, 0), new Vector3(1200, 0.04f, 10), new Color(62, 64, 70));
+        b.Box(new Vector3(0, 0.025f, 0), new Vector3(10, 0.05f, 1200), new Color(62, 64, 70));
+        b.Box(new Vector3(0, 0.06f, 6), new Vector3(1200, 0.12f, 2), new Color(170, 168, 160));
+        b.Box(new Vector3(0, 0.06f, -6), new Vector3(1200, 0.12f, 2), new Color(170, 168, 160));
         for (int i = -20; i <= 20; i++)
             if (Math.Abs(i) > 1) b.Box(new Vector3(i * 8, 0.05f, 0), new Vector3(3, 0.02f, 0.25f), new Color(235, 225, 160));
         AddRenderer(scene, "Ground", b.ToMesh("ground"), Vector3.Zero);

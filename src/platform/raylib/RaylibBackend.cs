@@ -57,7 +57,8 @@ public sealed class RaylibBackend : IBackend
         if (!HasDisplay()) throw new NoDisplayException();
         _engine = engine;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
+        if (WantMsaa(engine.Prefs)) flags |= ConfigFlags.Msaa4xHint;
         if (_options.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         OpenWindowKeepingCapturesOutOfCwd();
@@ -72,6 +73,20 @@ public sealed class RaylibBackend : IBackend
         _ui = new UiRenderer(Path.Combine(DataPaths.InstallDir, "assets", "fonts"));
         _screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Log.Info($"Window open: {_screen.X}x{_screen.Y}{(_fullscreen ? " (full screen)" : "")}");
+    }
+
+    public const string PrefMsaa = "video.msaa";
+
+    /// <summary>
+    /// 4x multisampling is nearly free on a GPU but doubles the frame time of software GL, so it is on
+    /// only where a GPU driver is likely; the "video.msaa" preference (0 or 1) overrides the guess.
+    /// </summary>
+    static bool WantMsaa(PreferenceStore prefs)
+    {
+        if (prefs.HasKey(PrefMsaa)) return prefs.GetInt(PrefMsaa) == 1;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE"))) return false;
+        if (OperatingSystem.IsLinux() && !Directory.Exists("/dev/dri")) return false; // no GPU driver: software rendering
+        return true;
     }
 
     /// <summary>
