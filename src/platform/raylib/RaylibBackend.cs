@@ -126,7 +126,7 @@ public sealed class RaylibBackend : IBackend
         Raylib.SetWindowSize(p.Width, p.Height);
         Raylib.SetWindowPosition(p.X, p.Y);
         _placement = _pendingPlacement = p;
-        if (prefs.GetInt(PrefFullscreen) == 1) ToggleFullscreen();
+        if (_options.Fullscreen ?? prefs.GetInt(PrefFullscreen) == 1) ToggleFullscreen();
     }
 
     void ToggleFullscreen()
@@ -255,7 +255,11 @@ public sealed class RaylibBackend : IBackend
         if (_options.Debug) DrawFps();
         if (_capturePath != null) Capture();
         _renderSeconds += _renderWatch.Elapsed.TotalSeconds;
+        // The library's own F12 capture runs inside EndDrawing and fails on purpose (see
+        // OpenWindowKeepingCapturesOutOfCwd); keep its "could not be saved" warning off the console.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.EndDrawing();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
     }
 
     void DrawFps()
