@@ -23,8 +23,7 @@ public sealed class RaylibBackend : IBackend
     bool _open;
     Vector2 _screen;
 
-    bool _captured, _wasFocused = true;
-    int _zeroDeltaFrames;
+    readonly PointerCapture _pointer = new();
     bool _suppressEnter;
 
     bool _fullscreen;
@@ -135,7 +134,7 @@ public sealed class RaylibBackend : IBackend
         Raylib.ToggleBorderlessWindowed();
         _fullscreen = !_fullscreen;
         _engine?.Prefs.SetInt(PrefFullscreen, _fullscreen ? 1 : 0);
-        _zeroDeltaFrames = 2;
+        _pointer.Settle();
     }
 
     static WindowPlacement CurrentPlacement()
@@ -204,18 +203,9 @@ public sealed class RaylibBackend : IBackend
         _raw.MousePosition = Raylib.GetMousePosition();
         _raw.Wheel = Raylib.GetMouseWheelMove();
 
-        // Capture follows the game's wish while focused; an unfocused window always lets the pointer go.
-        bool want = _engine.Input.CursorLocked && focused;
-        if (want != _captured)
-        {
-            if (want) Raylib.DisableCursor(); else Raylib.EnableCursor();
-            _captured = want;
-            _zeroDeltaFrames = 2; // this frame and the next, which still carries the warp to the centre
-        }
-        if (focused && !_wasFocused) _zeroDeltaFrames = Math.Max(_zeroDeltaFrames, 2);
-        _wasFocused = focused;
-        var delta = Raylib.GetMouseDelta();
-        if (_zeroDeltaFrames > 0) { delta = Vector2.Zero; _zeroDeltaFrames--; }
+        var (change, delta) = _pointer.Update(_engine.Input.CursorLocked, focused, Raylib.GetMouseDelta());
+        if (change == PointerCapture.Change.Capture) Raylib.DisableCursor();
+        else if (change == PointerCapture.Change.Release) Raylib.EnableCursor();
         _raw.MouseDelta = delta;
         _raw.Focused = focused;
         if (_options.Debug && _frames == 1) Log.Info($"Window focused: {focused}");
@@ -339,7 +329,7 @@ public sealed class RaylibBackend : IBackend
             Log.Info($"Frames: {_frames}, mean frame time {_frameSeconds / _frames * 1000:0.0} ms, mean draw-call time {_renderSeconds / _frames * 1000:0.0} ms");
         if (!_fullscreen && !Raylib.IsWindowMinimized() && !Raylib.IsWindowMaximized()) StorePlacement(CurrentPlacement());
         _engine?.Prefs.FlushIfDirty(); // the engine flushed before disposing us
-        if (_captured) Raylib.EnableCursor();
+        if (_pointer.Captured) Raylib.EnableCursor();
         _ui?.Dispose();
         _scene?.Dispose();
         Raylib.CloseWindow();

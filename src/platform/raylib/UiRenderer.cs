@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 
@@ -170,22 +169,10 @@ internal sealed unsafe class UiRenderer : IDisposable
         if (_layouts.TryGetValue(key, out var cached)) return cached;
         if (_layouts.Count > 1024) _layouts.Clear(); // changing texts (timers, scores) must not grow this forever
 
-        var lines = new List<string>();
-        foreach (var para in text.Replace("\r", "").Split('\n'))
-        {
-            if (widthKey < 0 || Width(font, para, size) <= maxWidth) { lines.Add(para); continue; }
-            var sb = new StringBuilder();
-            foreach (var word in para.Split(' '))
-            {
-                var trial = sb.Length == 0 ? word : sb + " " + word;
-                if (sb.Length > 0 && Width(font, trial, size) > maxWidth) { lines.Add(sb.ToString()); sb.Clear(); sb.Append(word); }
-                else { sb.Clear(); sb.Append(trial); }
-            }
-            lines.Add(sb.ToString());
-        }
+        var lines = TextWrap.Wrap(text, maxWidth, l => Width(font, l, size));
         var layout = new TextLayout
         {
-            Lines = lines.Select(l => { var b = Encoding.UTF8.GetBytes(l); Array.Resize(ref b, b.Length + 1); return b; }).ToArray(),
+            Lines = lines.Select(l => { var b = System.Text.Encoding.UTF8.GetBytes(l); Array.Resize(ref b, b.Length + 1); return b; }).ToArray(),
             Widths = lines.Select(l => Width(font, l, size)).ToArray(),
         };
         _layouts[key] = layout;
