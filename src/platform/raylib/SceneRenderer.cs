@@ -77,8 +77,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float aspect = height > 0 ? (float)width / height : 1f;
         float near = Math.Max(0.001f, cam.Near), far = Math.Max(near + 0.01f, cam.Far);
 
-        if (cam.Background is Color bg) Raylib.ClearBackground(ToRl(bg));
-        else DrawSky(sky, cam, fwd, up, width, height, aspect);
+        // Always clear: the sky covers the colour, but the depth buffer must start empty (after a
+        // resize or full-screen switch it holds garbage and would hide every mesh).
+        Raylib.ClearBackground(ToRl(cam.Background ?? sky.Horizon));
+        if (cam.Background == null) DrawSky(sky, cam, fwd, up, width, height, aspect);
 
         var view = Matrix4x4.CreateLookAt(pos, pos + fwd, up);
         var proj = cam.Orthographic

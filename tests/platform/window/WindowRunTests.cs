@@ -35,15 +35,19 @@ public class WindowRunTests : IDisposable
     static bool OnPath(string exe) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(p => p.Length > 0 && File.Exists(Path.Combine(p, exe)));
 
-    (int Code, string Out, string Err) Run(bool withDisplay, params string[] args)
+    (int Code, string Out, string Err) Run(bool withDisplay, params string[] args) => RunOn(withDisplay, null, args);
+
+    /// <summary>Runs the game; <paramref name="ownScreen"/> ("WxH") asks for a private virtual display of that size when xvfb-run exists.</summary>
+    (int Code, string Out, string Err) RunOn(bool withDisplay, string? ownScreen, params string[] args)
     {
         var psi = new ProcessStartInfo { WorkingDirectory = _cwd, RedirectStandardOutput = true, RedirectStandardError = true };
         bool hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-        if (withDisplay && !hasDisplay)
+        bool own = ownScreen != null && OnPath("xvfb-run");
+        if (withDisplay && (!hasDisplay || own))
         {
             Assert.True(OnPath("xvfb-run"), "The window tests need a display or xvfb-run");
             psi.FileName = "xvfb-run";
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "-a", "-s", $"-screen 0 {ownScreen ?? "1280x720"}x24", "dotnet" }) psi.ArgumentList.Add(a);
         }
         else psi.FileName = "dotnet";
         if (!withDisplay) { psi.Environment.Remove("DISPLAY"); psi.Environment.Remove("WAYLAND_DISPLAY"); }
@@ -70,15 +74,11 @@ public class WindowRunTests : IDisposable
         {
             Assert.Equal(1280, image.Width);
             Assert.Equal(720, image.Height);
-            var colours = new HashSet<(byte, byte, byte)>();
-            for (int y = 0; y < image.Height; y += 24)
-                for (int x = 0; x < image.Width; x += 24)
-                {
-                    var c = Raylib.GetImageColor(image, x, y);
-                    colours.Add((c.R, c.G, c.B));
-                }
             // A sky, lit ground, buildings and a menu give many colours; a failed draw gives one or two.
-            Assert.True(colours.Count > 20, $"only {colours.Count} colours in the screenshot");
+            int all = Colours(image, 0, 0, 1, 1, 24);
+            Assert.True(all > 20, $"only {all} colours in the screenshot");
+            int street = Colours(image, 0.35f, 0.5f, 0.65f, 0.8f);
+            Assert.True(street >= 3, $"only {street} colours where the street should be");
         }
         finally { Raylib.UnloadImage(image); }
 
@@ -100,6 +100,42 @@ public class WindowRunTests : IDisposable
         var image = Raylib.LoadImage(shot);
         try { Assert.Equal((960, 540), (image.Width, image.Height)); }
         finally { Raylib.UnloadImage(image); }
+    }
+
+    /// <summary>Distinct colours sampled on a grid over a part of the image (fractions of its size).</summary>
+    static int Colours(Image image, float x0, float y0, float x1, float y1, int step = 12)
+    {
+        var colours = new HashSet<(byte, byte, byte)>();
+        for (int y = (int)(image.Height * y0); y < (int)(image.Height * y1); y += step)
+            for (int x = (int)(image.Width * x0); x < (int)(image.Width * x1); x += step)
+            {
+                var c = Raylib.GetImageColor(image, x, y);
+                colours.Add((c.R, c.G, c.B));
+            }
+        return colours.Count;
+    }
+
+    [Fact]
+    public void RememberedFullScreenStartsFullScreenAndStillDrawsTheScene()
+    {
+        Directory.CreateDirectory(_data);
+        File.WriteAllText(Path.Combine(_data, "prefs.json"), """{ "window.fullscreen": 1, "window.w": 800, "window.h": 450 }""");
+        var shot = Path.Combine(_root, "full.png");
+        // A monitor larger than the first window makes the switch resize the frame buffers.
+        var (code, stdout, stderr) = RunOn(true, "1600x900", "--frames", "5", "--screenshot", shot, "--data-dir", _data, "--nosound");
+        Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            Assert.True(image.Width > 800 && image.Height > 450, $"not full screen: {image.Width}x{image.Height}");
+            // The lower middle shows road, pavement and grass; a frame without meshes shows one flat colour there.
+            int n = Colours(image, 0.35f, 0.5f, 0.65f, 0.8f);
+            Assert.True(n >= 3, $"only {n} colours where the street should be");
+        }
+        finally { Raylib.UnloadImage(image); }
+        var prefs = File.ReadAllText(Path.Combine(_data, "prefs.json"));
+        using var doc = System.Text.Json.JsonDocument.Parse(prefs);
+        Assert.Equal(1, doc.RootElement.GetProperty("window.fullscreen").GetInt32());
     }
 
     [Fact]
