@@ -267,5 +267,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var (t, rt) in _targets) { Raylib.UnloadRenderTexture(rt); t.GpuHandle = null; }
         _targets.Clear();
         Raylib.UnloadShader(_shader);
+        Raylib.MemFree(_material.Maps); // the material's own map table; its default texture belongs to the library
+        _material.Maps = null;
     }
 }
