@@ -25,6 +25,7 @@ public static class Program
             ScreenshotPath = options.Screenshot,
             NoSound = options.NoSound,
             Debug = options.Debug,
+            Fullscreen = options.Fullscreen ? true : options.Windowed ? false : null,
         };
         try
         {
@@ -32,6 +33,11 @@ public static class Program
             if (!Game.Boot(engine, options)) return 2;
             engine.Run();
             return 0;
+        }
+        catch (NoDisplayException e)
+        {
+            Log.Error(e.Message);
+            return 1;
         }
         finally { Log.CloseFile(); }
     }

@@ -17,6 +17,8 @@ public sealed class EngineOptions
     /// <summary>Frame step of the headless mode, in seconds.</summary>
     public float HeadlessStep { get; set; } = 1f / 60f;
     public string Title { get; set; } = "Blueline";
+    /// <summary>True/false forces borderless full screen or a window at start; null uses the remembered choice.</summary>
+    public bool? Fullscreen { get; set; }
 }
 
 /// <summary>
