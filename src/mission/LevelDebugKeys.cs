@@ -1,3 +1,4 @@
+using Blueline.Content.Levels;
 using Blueline.Platform;
 using Blueline.State;
 
@@ -24,9 +25,24 @@ public sealed class LevelDebugKeys : Component
     {
         var lm = LevelManager.Instance;
         if (lm == null) return;
-        if (Pressed(Key.F5)) { Log.Info("Debug: end of cutscene"); lm.AfterCutScene(); ShowGuides(lm); }
+        if (Pressed(Key.F5)) { Log.Info("Debug: end of cutscene"); lm.AfterCutScene(); ShowGuides(lm); FirstMissionOn(lm); }
         if (Pressed(Key.F6)) { Log.Info("Debug: level won"); lm.Objectives = 0; lm.OnLevelCheck(); }
         if (Pressed(Key.F7)) { Log.Info("Debug: level lost"); GameManager.Instance.GameStatus = "Loose"; lm.OnLevelCheck(); }
+    }
+
+    /// <summary>
+    /// Until levels carry their mission controller, nobody answers "OnMission": switch the level's
+    /// first mission on here, with its pages, so a tester sees what the level will ask.
+    /// </summary>
+    static void FirstMissionOn(LevelManager lm)
+    {
+        if (GameManager.Instance.currentMode == 7 || lm.Current < 1 || lm.Current > lm.Levels.Length) return;
+        var root = lm.Levels[lm.Current - 1].LevelObject;
+        if (root == null || Messages.HasReceiver(root, "OnMission")) return;
+        var first = root.GetComponentsInChildren<MissionSpec>(includeInactive: true).OrderBy(m => m.Index).FirstOrDefault();
+        if (first == null) return;
+        first.Owner.SetActive(true);
+        if (first.missionDiscription.Length > 0) lm.ShowInGameInstruction(first.missionDiscription);
     }
 
     /// <summary>What the end of a cutscene switches on besides the level manager's part.</summary>

@@ -56,7 +56,11 @@ public sealed partial class LevelManager
 
         if (vehicleNumber >= 0 && vehicleNumber < CurrentVehicals.Length)
         {
-            CurrentBike = SceneObject.Instantiate(CurrentVehicals[vehicleNumber]);
+            // The vehicle waits at the level's start, where the officer will get in (free roam: beside him).
+            var start = StartOf(mode, gm.CurrentLevel);
+            CurrentBike = start != null
+                ? SceneObject.Instantiate(CurrentVehicals[vehicleNumber], start.Position, start.Rotation)
+                : SceneObject.Instantiate(CurrentVehicals[vehicleNumber]);
             PlayerMode?.ShowMinimapOf(CurrentBike);
         }
         else Log.Error($"LevelManager: no vehicle {vehicleNumber + 1} in a list of {CurrentVehicals.Length}");
@@ -121,6 +125,16 @@ public sealed partial class LevelManager
         level.LevelObject?.SetActive(true);
         Objectives = level.Objective;
         LevelTime = level.LevelTime;
+    }
+
+    /// <summary>The spawn point of a level of a mode, before <see cref="Levels"/> is chosen.</summary>
+    Transform? StartOf(int mode, int level)
+    {
+        var list = mode <= 3 ? 0 : mode == 7 ? 2 : 1;
+        if (modes.Length <= list) return null;
+        var levels = modes[list].levelData;
+        int index = mode == 7 ? 0 : level - 1;
+        return index >= 0 && index < levels.Length ? levels[index].SpawnPoint : null;
     }
 
     void SpawnPlayer()

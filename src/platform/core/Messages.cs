@@ -41,6 +41,10 @@ public static class Messages
 
     // With overloads, a sent value goes to the one-argument form and no value to the bare one;
     // otherwise whichever form exists takes the message.
+    /// <summary>True when some component of <paramref name="target"/> would receive the message (sent without an argument).</summary>
+    public static bool HasReceiver(SceneObject target, string method) =>
+        target.ComponentList.Any(c => !c.IsDestroyed && Cache.GetOrAdd((c.GetType(), method, false), static k => Find(k.Item1, k.Item2, k.Item3)) != null);
+
     static MethodInfo? Find(Type t, string name, bool hasArg)
     {
         MethodInfo? fallback = null;
