@@ -138,9 +138,7 @@ public static partial class Program
             yield return new Row("start-up (child process)", "median wall time", "failed", failure);
             yield break;
         }
-        times.Sort();
-        var median = times[times.Count / 2];
-        yield return new Row("start-up (child process)", "median wall time", $"{median:N0} ms",
+        yield return new Row("start-up (child process)", "median wall time", $"{Median(times):N0} ms",
             $"{StartupRuns} runs of `dotnet Blueline.dll --headless --frames 1`, min {times[0]:N0}, max {times[^1]:N0}");
     }
 
