@@ -8,13 +8,13 @@ namespace Blueline.Bench;
 /// <code>
 /// dotnet run -c Release --project bench -- [case ...]
 /// </code>
-/// Cases: empty, update1000, idle1000, startup, all (the default). Each frame case steps the headless
-/// engine for a fixed wall-clock budget after a warm-up and reports frames per second and the mean frame
-/// time. "startup" launches the built game (<c>Blueline.dll --headless --frames 1</c>) several times and
+/// Cases: gameplay, gameplay-start, draw (see Gameplay.cs), empty, update1000, idle1000, startup, all (the
+/// default). Each frame case steps the headless engine for a fixed wall-clock budget after a warm-up and
+/// reports frames per second and the mean frame time. "startup" launches the built game (<c>Blueline.dll --headless --frames 1</c>) several times and
 /// reports the median wall time from process start to exit after its first frame, and measures the same
 /// path in-process (engine creation, boot, first frame) with a stopwatch.
 /// </summary>
-public static class Program
+public static partial class Program
 {
     const double FrameBudgetSeconds = 2.0;
     const int WarmupFrames = 300;
@@ -25,12 +25,10 @@ public static class Program
     // Every case is a name and a function that returns its rows; Main runs them in this order.
     static readonly Dictionary<string, Func<IEnumerable<Row>>> Cases = new()
     {
-        // GAMEPLAY CASES GO HERE, once the gameplay scene can start headless:
-        //   ["gameplay"] = mode 1 level 1 headless frames per second: boot like Program does with
-        //       GameOptions { Headless = true, Mode = 1, Level = 1 }, step until the first gameplay frame,
-        //       warm up, then time frames as FrameCase does;
-        //   ["gameplay-start"] = time from process start to the first gameplay frame: launch
-        //       `Blueline.dll --headless --mode 1 --level 1 --frames N` as Startup does and report the median.
+        // The gameplay cases (bench/Gameplay.cs) come first: they are the figures that matter for players.
+        ["gameplay"] = Gameplay,
+        ["gameplay-start"] = GameplayStart,
+        ["draw"] = Draw,
         ["empty"] = () => FrameCase("empty scene", _ => { }),
         ["update1000"] = () => FrameCase("1,000 updating components", s =>
         {
@@ -47,6 +45,8 @@ public static class Program
     {
         var mainStarted = Stopwatch.GetTimestamp();
         Log.ToConsole = false;
+        // The bench starts itself again for the cold in-process start-up figures (see Gameplay.cs).
+        if (args.Length > 0 && args[0] == ProbeFlag) return Probe(args[1..], mainStarted);
         var wanted = args.Length == 0 || args.Contains("all") ? Cases.Keys.ToList() : args.ToList();
         var unknown = wanted.Where(w => !Cases.ContainsKey(w)).ToList();
         if (unknown.Count > 0)
@@ -132,40 +132,77 @@ public static class Program
             yield return new Row("start-up (child process)", "median wall time", "n/a", "Blueline.dll not found; build the game first");
             yield break;
         }
-        var times = new List<double>();
-        string? failure = null;
-        for (int i = 0; i < StartupRuns && failure == null; i++)
-        {
-            var data = TempDataDir();
-            var psi = new ProcessStartInfo("dotnet")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            foreach (var a in new[] { game, "--headless", "--frames", "1", "--nosound", "--data-dir", data }) psi.ArgumentList.Add(a);
-            var sw = Stopwatch.StartNew();
-            using var p = Process.Start(psi)!;
-            // Drain both pipes so a chatty child cannot block on a full buffer.
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            var stderr = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(60_000)) { p.Kill(entireProcessTree: true); failure = "timed out after 60 s"; }
-            sw.Stop();
-            if (failure == null && p.ExitCode != 0) failure = $"exit code {p.ExitCode}: {FirstLine(stderr.Result)}";
-            _ = stdout.Result;
-            times.Add(sw.Elapsed.TotalMilliseconds);
-            TryDelete(data);
-        }
+        var (times, failure) = TimeChildRuns("dotnet", [game, "--headless", "--frames", "1", "--nosound"], StartupRuns);
         if (failure != null)
         {
             yield return new Row("start-up (child process)", "median wall time", "failed", failure);
             yield break;
         }
-        times.Sort();
-        var median = times[times.Count / 2];
-        yield return new Row("start-up (child process)", "median wall time", $"{median:N0} ms",
+        yield return new Row("start-up (child process)", "median wall time", $"{Median(times):N0} ms",
             $"{StartupRuns} runs of `dotnet Blueline.dll --headless --frames 1`, min {times[0]:N0}, max {times[^1]:N0}");
     }
+
+    sealed record ChildRun(double Milliseconds, int ExitCode, string Stdout, string Stderr, string Log, bool TimedOut);
+
+    /// <summary>
+    /// Runs <paramref name="file"/> with <paramref name="args"/> plus <c>--data-dir</c> of a fresh temporary
+    /// folder and returns the wall time from launch to exit, its output and the game's log file.
+    /// </summary>
+    static ChildRun RunChild(string file, IEnumerable<string> args, int timeoutMs = 60_000)
+    {
+        var data = TempDataDir();
+        try
+        {
+            var psi = new ProcessStartInfo(file)
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            psi.ArgumentList.Add("--data-dir");
+            psi.ArgumentList.Add(data);
+            var sw = Stopwatch.StartNew();
+            using var p = Process.Start(psi)!;
+            // Drain both pipes so a chatty child cannot block on a full buffer.
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            bool timedOut = !p.WaitForExit(timeoutMs);
+            if (timedOut) p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            sw.Stop();
+            var logFile = Path.Combine(data, "blueline.log");
+            string log = "";
+            try { if (File.Exists(logFile)) log = File.ReadAllText(logFile); } catch (IOException) { }
+            return new ChildRun(sw.Elapsed.TotalMilliseconds, timedOut ? -1 : p.ExitCode, stdout.Result, stderr.Result, log, timedOut);
+        }
+        finally { TryDelete(data); }
+    }
+
+    /// <summary>Times <paramref name="runs"/> launches; stops at the first failure and describes it in one line.</summary>
+    static (List<double> Times, string? Failure) TimeChildRuns(string file, string[] args, int runs, int timeoutMs = 60_000)
+    {
+        var times = new List<double>();
+        for (int i = 0; i < runs; i++)
+        {
+            var r = RunChild(file, args, timeoutMs);
+            if (Failure(r, timeoutMs) is string f) return (times, f);
+            times.Add(r.Milliseconds);
+        }
+        times.Sort();
+        return (times, null);
+    }
+
+    static string? Failure(ChildRun r, int timeoutMs)
+    {
+        if (r.TimedOut) return $"timed out after {timeoutMs / 1000} s";
+        if (r.ExitCode == 0) return null;
+        var why = FirstLine(r.Stderr);
+        if (why.Length == 0) why = FirstLine(r.Stdout);
+        return $"exit code {r.ExitCode}: {why}";
+    }
+
+    static double Median(IReadOnlyList<double> sorted) => sorted.Count == 0 ? double.NaN : sorted[sorted.Count / 2];
 
     static string? FindGame()
     {
