@@ -18,9 +18,9 @@ public static class MainMenuScene
         var canvas = UiKit.Canvas(scene, "MainMenu", 0);
         var menu = canvas.AddComponent<PlaceholderMainMenu>();
         UiKit.Fullscreen(canvas, "Background", new Color(14, 20, 34));
-        UiKit.Text(canvas, "Title", "BLUELINE", new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(900, 110), 84, color: UiKit.Gold);
+        UiKit.Text(canvas, "Title", "BLUELINE", new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(900, 110), 84, color: UiKit.Gold);
         UiKit.Text(canvas, "Note", "The real menus come later. Pick a mode and a level to play.", new Vector2(0.5f, 0),
-            new Vector2(0, 170), new Vector2(1000, 40), 26);
+            new Vector2(0, 146), new Vector2(1000, 40), 24);
 
         var panel = UiKit.Dialog(canvas, "Choices", new Vector2(720, 330)).Owner;
         var c = new Vector2(0.5f, 0);
