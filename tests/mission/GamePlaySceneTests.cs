@@ -43,6 +43,19 @@ public class GamePlaySceneTests
         t.Step();
         t.Engine.Input.Raw.Keys.Remove(Key.F5);
         t.Step();
+        if (mode != 7)
+        {
+            // The level's first mission is on and its pages are up; paging through them shows the HUD.
+            var root = lm.Levels[lm.Current - 1].LevelObject!;
+            Assert.Contains(root.ChildList, c => c.Name.StartsWith("Mission 1") && c.ActiveSelf);
+            Assert.True(lm.Game_Elements.Instruction_Canves!.ActiveSelf);
+            Assert.True(t.Engine.StepUntil(() =>
+            {
+                if (lm.Game_Elements.Instruction_Canves.ActiveSelf) lm.ShowNextInstruction();
+                return !lm.Game_Elements.Instruction_Canves.ActiveSelf;
+            }, 20));
+            t.Step();
+        }
         Assert.Equal(1f, lm.Canvas[0].Alpha);
         Assert.False(lm.IsEqipedMode);
         Assert.Contains(t.Engine.Ui.VisibleTexts, s => s.StartsWith("Pause"));
