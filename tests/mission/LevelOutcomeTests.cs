@@ -157,7 +157,8 @@ public class LevelOutcomeTests
         f.Lm.OnLevelCheck();
         f.T.Engine.StepUntil(() =>
         {
-            if (f.Lm.Victory!.ActiveSelf) atBanner ??= (SaveLoadManager.LoadData() ?? f.Handler.Data)!.chapters[mode - 1].unlockLevels;
+            // Read the file itself, not the live record: progress must be on disk before anything is shown.
+            if (f.Lm.Victory!.ActiveSelf) atBanner ??= NrbfSaveCodec.Decode(File.ReadAllBytes(SaveLoadManager.FilePath)).chapters[mode - 1].unlockLevels;
             return atBanner != null;
         }, 120);
         Assert.Equal(expected, atBanner);
