@@ -55,6 +55,21 @@ public static class LevelPlaces
         }
     }
 
+    /// <summary>Each vehicle start with its heading and the first point it drives to.</summary>
+    public static IEnumerable<(string What, Vector2 Start, float Yaw, Vector2 First)> Starts(LevelEntry l)
+    {
+        for (int k = 0; k < l.Missions.Length; k++)
+        {
+            var m = l.Missions[k];
+            if (m.Chase is { } ch) yield return ($"missions[{k}] suspect", new(ch.Start.X, ch.Start.Z), ch.Start.Yaw, new(ch.Path[0].X, ch.Path[0].Z));
+            if (m.Escort is { } es) yield return ($"missions[{k}] bus", new(es.Bus.X, es.Bus.Z), es.Bus.Yaw, new(es.Route[0].X, es.Route[0].Z));
+        }
+    }
+
+    /// <summary>Angle in degrees between a heading and a direction.</summary>
+    public static float AngleBetween(Vector2 a, Vector2 b) =>
+        MathF.Acos(Math.Clamp(Vector2.Dot(Vector2.Normalize(a), Vector2.Normalize(b)), -1f, 1f)) * 180f / MathF.PI;
+
     /// <summary>Points every <paramref name="step"/> metres along a route, both ends of every leg included.</summary>
     public static IEnumerable<(Vector2 P, int Leg)> Samples(Route r, float step = 2f)
     {

@@ -84,6 +84,41 @@ public class CityLevelPlacementTests(CityFixture f) : IClassFixture<CityFixture>
         Assert.True(problems.Count == 0, $"{fileName} level {number}:\n" + string.Join("\n", problems));
     }
 
+    [Theory]
+    [MemberData(nameof(AllLevels))]
+    public void Vehicles_start_facing_their_route_and_keep_to_the_right(string fileName, int number)
+    {
+        var level = LevelPlaces.Level(fileName, number);
+        var problems = new List<string>();
+        foreach (var (what, start, yaw, first) in LevelPlaces.Starts(level))
+            if (LevelPlaces.AngleBetween(LevelPlaces.Facing(yaw), first - start) is var a && a > 45f)
+                problems.Add($"{what} at {start} faces {a:0}° away from its first point {first}");
+        var spawns = LevelPlaces.Of(level).Where(p => p.Yaw != null);
+        foreach (var p in spawns)
+        {
+            // Off a junction, a vehicle in a lane faces the way that lane's traffic goes: right-hand traffic
+            // keeps to the right of the centre line.
+            bool alongZ = CityWorld.DistanceToLine(p.X) <= CityWorld.RoadHalfWidth, alongX = CityWorld.DistanceToLine(p.Z) <= CityWorld.RoadHalfWidth;
+            if (alongX == alongZ) continue;
+            var offset = alongZ ? new Vector2(p.X - CityWorld.Spacing * MathF.Round(p.X / CityWorld.Spacing), 0) : new Vector2(0, p.Z - CityWorld.Spacing * MathF.Round(p.Z / CityWorld.Spacing));
+            var h = LevelPlaces.Facing(p.Yaw!.Value);
+            var right = new Vector2(-h.Y, h.X);
+            if (Vector2.Dot(offset, right) < 0f) problems.Add($"{p.What} ({p.X}, {p.Z}) drives on the wrong side of the road");
+        }
+        Assert.True(problems.Count == 0, $"{fileName} level {number}:\n" + string.Join("\n", problems));
+    }
+
+    [Theory]
+    [InlineData(17)]
+    public void Deliveries_to_headquarters_end_at_the_station(int number)
+    {
+        var bus = LevelPlaces.Level("city.json", number).Missions.Single(m => m.Escort != null).Escort!;
+        var end = bus.Route[^1];
+        var station = f.Info.PoliceStation;
+        Assert.InRange(Vector2.Distance(new(end.X, end.Z), new(station.X, station.Z)), 0f, 25f);
+        Assert.Equal((end.X, end.Z), (bus.Checkpoints[^1].X, bus.Checkpoints[^1].Z));
+    }
+
     [Fact]
     public void The_checks_see_the_city_solids()
     {
@@ -175,6 +210,30 @@ public class OffroadLevelPlacementTests(OffroadFixture f) : IClassFixture<Offroa
                 problems.Add($"{r.What}: leg {leg} {r.Points[leg]} -> {r.Points[leg + 1]} drives through the river");
         }
         Assert.True(problems.Count == 0, $"{fileName} level {number}:\n" + string.Join("\n", problems));
+    }
+
+    [Theory]
+    [MemberData(nameof(AllLevels))]
+    public void Vehicles_start_facing_their_route(string fileName, int number)
+    {
+        var problems = new List<string>();
+        foreach (var (what, start, yaw, first) in LevelPlaces.Starts(LevelPlaces.Level(fileName, number)))
+            if (LevelPlaces.AngleBetween(LevelPlaces.Facing(yaw), first - start) is var a && a > 45f)
+                problems.Add($"{what} at {start} faces {a:0}° away from its first point {first}");
+        Assert.True(problems.Count == 0, $"{fileName} level {number}:\n" + string.Join("\n", problems));
+    }
+
+    [Theory]
+    [InlineData(12)]
+    [InlineData(17)]
+    public void Deliveries_to_the_ranger_station_end_at_the_camp(int number)
+    {
+        var bus = LevelPlaces.Level("offroad.json", number).Missions.Single(m => m.Escort != null).Escort!;
+        var end = bus.Route[^1];
+        var camp = f.Info.PoliceStation;
+        // The route ends where the camp's forecourt meets the track.
+        Assert.InRange(Vector2.Distance(new(end.X, end.Z), new(camp.X, camp.Z)), 0f, 40f);
+        Assert.Equal((end.X, end.Z), (bus.Checkpoints[^1].X, bus.Checkpoints[^1].Z));
     }
 
     [Fact]
