@@ -114,6 +114,11 @@ public sealed class WorldObstacles
 
     public int BoxCount => _boxes.Count;
 
+    // xUnit makes a new test object per test; the obstacles of a fixture's world are read once and kept with it.
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<WorldFixture, WorldObstacles> Read = new();
+
+    public static WorldObstacles Of(WorldFixture f) => Read.GetValue(f, w => new WorldObstacles(w.Root, w.Info.GroundHeight));
+
     public WorldObstacles(SceneObject root, Func<float, float, float> ground)
     {
         _ground = ground;

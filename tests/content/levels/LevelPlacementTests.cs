@@ -10,8 +10,7 @@ namespace Blueline.Tests.Content;
 /// </summary>
 public class CityLevelPlacementTests(CityFixture f) : IClassFixture<CityFixture>
 {
-    WorldObstacles? _solid;
-    WorldObstacles Solid => _solid ??= new WorldObstacles(f.Root, f.Info.GroundHeight);
+    WorldObstacles Solid => WorldObstacles.Of(f);
 
     public static IEnumerable<object[]> AllLevels => LevelPlaces.Levels("city.json").Concat(LevelPlaces.Levels("free.json"));
 
@@ -140,10 +139,8 @@ public class CityLevelPlacementTests(CityFixture f) : IClassFixture<CityFixture>
 /// </summary>
 public class OffroadLevelPlacementTests(OffroadFixture f) : IClassFixture<OffroadFixture>
 {
-    WorldObstacles? _solid;
-    WorldObstacles Solid => _solid ??= new WorldObstacles(f.Root, f.Info.GroundHeight);
-    List<Vector3>? _ramps;
-    List<Vector3> Ramps => _ramps ??= f.Root.FindDeep("Ramps")!.ChildList.Select(r => r.Transform.Position).ToList();
+    WorldObstacles Solid => WorldObstacles.Of(f);
+    List<Vector3> Ramps => f.Root.FindDeep("Ramps")!.ChildList.Select(r => r.Transform.Position).ToList();
 
     public static IEnumerable<object[]> AllLevels => LevelPlaces.Levels("offroad.json");
 
