@@ -2,35 +2,11 @@ using Blueline.Content.Levels;
 
 namespace Blueline.Tests.Content;
 
-/// <summary>The level files the game ships: they load, and their content fits the worlds and the mission rules.</summary>
+/// <summary>The level files the game ships: they load and follow the mission rules (where things lie in the worlds is checked against the built worlds in LevelPlacementTests).</summary>
 public class ShippedLevelsTests
 {
-    static IEnumerable<(float X, float Z, string What)> VehiclePositions(LevelEntry l)
-    {
-        yield return (l.Spawn.X, l.Spawn.Z, "spawn");
-        foreach (var (m, k) in l.Missions.Select((m, k) => (m, k)))
-        {
-            foreach (var c in m.Checkpoints.Where(c => !c.OnFoot)) yield return (c.X, c.Z, $"missions[{k}] checkpoint");
-            if (m.Chase is { } ch)
-            {
-                yield return (ch.Start.X, ch.Start.Z, $"missions[{k}] suspect start");
-                foreach (var p in ch.Path) yield return (p.X, p.Z, $"missions[{k}] suspect path");
-            }
-            if (m.Escort is { } es)
-            {
-                yield return (es.Bus.X, es.Bus.Z, $"missions[{k}] bus");
-                foreach (var p in es.Route) yield return (p.X, p.Z, $"missions[{k}] route");
-                foreach (var c in es.Checkpoints) yield return (c.X, c.Z, $"missions[{k}] escort checkpoint");
-            }
-        }
-    }
-
     static IEnumerable<EnemyEntry> Enemies(LevelEntry l) =>
         l.Missions.SelectMany(m => m.Enemies.Concat(m.Chase?.Gangsters ?? []));
-
-    // Road centre lines run at every 80 m in both directions; a point is on a road within 7 m of one.
-    static float DistanceToRoad(float x, float z) =>
-        MathF.Min(MathF.Abs(x - 80f * MathF.Round(x / 80f)), MathF.Abs(z - 80f * MathF.Round(z / 80f)));
 
     [Theory]
     [InlineData("city.json", 20, LevelWorld.City)]
@@ -42,37 +18,6 @@ public class ShippedLevelsTests
         Assert.Equal(world, f.World);
         Assert.Equal(Enumerable.Range(1, count), f.Levels.Select(l => l.Number));
         Assert.All(f.Levels, l => Assert.Equal(l.TotalObjectives, l.Objective));
-    }
-
-    [Fact]
-    public void City_vehicles_drive_on_roads_and_enemies_stand_on_roads_or_pavements()
-    {
-        foreach (var l in LevelLibrary.Load("city.json").Levels.Concat(LevelLibrary.Load("free.json").Levels))
-        {
-            foreach (var (x, z, what) in VehiclePositions(l))
-                Assert.True(DistanceToRoad(x, z) <= 7f, $"level {l.Number}: {what} ({x}, {z}) is off the road");
-            foreach (var e in Enemies(l))
-                Assert.True(DistanceToRoad(e.X, e.Z) <= 10.5f, $"level {l.Number}: enemy ({e.X}, {e.Z}) is inside a block");
-        }
-    }
-
-    [Fact]
-    public void Offroad_positions_lie_on_the_ring_or_a_spoke()
-    {
-        static bool OnTrack(float x, float z, float slack)
-        {
-            var r = MathF.Sqrt(x * x + z * z);
-            var onRing = MathF.Abs(r - 300f) <= slack;
-            var onSpoke = r <= 300f + slack && (MathF.Abs(x) <= slack || MathF.Abs(z) <= slack);
-            return onRing || onSpoke;
-        }
-        foreach (var l in LevelLibrary.Load("offroad.json").Levels)
-        {
-            foreach (var (x, z, what) in VehiclePositions(l))
-                Assert.True(OnTrack(x, z, 5f), $"level {l.Number}: {what} ({x}, {z}) is off the track");
-            foreach (var e in Enemies(l))
-                Assert.True(OnTrack(e.X, e.Z, 20f), $"level {l.Number}: enemy ({e.X}, {e.Z}) is far from the track");
-        }
     }
 
     [Theory]
