@@ -69,8 +69,11 @@ public sealed class CapsuleCollider : Collider
 public sealed class MeshCollider : Collider
 {
     Mesh? _mesh;
-    public Mesh? Mesh { get => _mesh; set { _mesh = value; ShapeChanged(); } }
-    public void Rebuild() => ShapeChanged();
+    public Mesh? Mesh { get => _mesh; set { _mesh = value; Baked = null; ShapeChanged(); } }
+    public void Rebuild() { Baked = null; ShapeChanged(); }
+
+    /// <summary>The triangles as last baked by the physics world (kept while the collider is off).</summary>
+    internal BakedMesh? Baked;
 }
 
 [Flags]

@@ -40,6 +40,38 @@ internal sealed class BodyRecord
 }
 
 /// <summary>
+/// A mesh collider's triangles baked into world space, kept while the collider is switched off so that switching
+/// a world back on does not bake every triangle again.
+/// </summary>
+internal sealed class BakedMesh
+{
+    Mesh _mesh = null!;
+    int _version;
+    Vector3[] _vertices = [];
+    int[] _indices = [];
+    Matrix4x4 _world;
+    public TriangleMesh? Triangles;
+    public string? Error;
+
+    public bool Matches(Mesh mesh, Matrix4x4 world) =>
+        ReferenceEquals(mesh, _mesh) && mesh.Version == _version && ReferenceEquals(mesh.Vertices, _vertices)
+        && ReferenceEquals(mesh.Indices, _indices) && world == _world;
+
+    /// <summary>Touches nothing but its arguments, so meshes can be baked on several threads at once.</summary>
+    public static BakedMesh Bake(Mesh mesh, Matrix4x4 world)
+    {
+        var b = new BakedMesh { _mesh = mesh, _version = mesh.Version, _vertices = mesh.Vertices, _indices = mesh.Indices, _world = world };
+        var src = b._vertices;
+        var verts = new JVector[src.Length];
+        for (int i = 0; i < verts.Length; i++) verts[i] = PhysicsWorld.J(Vector3.Transform(src[i], world));
+        int count = b._indices.Length / 3 * 3;
+        try { b.Triangles = new TriangleMesh(verts, b._indices.AsSpan(0, count), true); }
+        catch (Exception e) { b.Error = e.Message; }
+        return b;
+    }
+}
+
+/// <summary>
 /// The physics world of the running engine (rigid bodies, contacts, triggers and queries) over a Jitter2 world.
 /// Colliders and bodies join when enabled and are built lazily before the next step or query, so objects can
 /// be assembled in any order. One fixed step: push moved static/kinematic transforms and accumulated forces to
@@ -69,6 +101,21 @@ public sealed partial class PhysicsWorld
         _world.Gravity = J(_gravity);
         _world.BroadPhaseFilter = new PairFilter(this);
         _world.SubstepCount = 2;
+        _world.DynamicTree.Filter = TreePairFilter;
+    }
+
+    /// <summary>
+    /// Pairs the broad phase keeps track of. Two static shapes never meet (a terrain tile and the trees standing
+    /// on it), so such pairs are never stored: otherwise baking a world files tens of thousands of them and every
+    /// step walks them until the statics fall asleep. Static bodies stay static for their whole life, so the answer
+    /// for a pair never changes while both shapes are in the tree.
+    /// </summary>
+    static bool TreePairFilter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
+        var ba = sa.RigidBody; var bb = sb.RigidBody;
+        if (ba == bb) return false;
+        return ba.MotionType != MotionType.Static || bb.MotionType != MotionType.Static;
     }
 
     public Vector3 Gravity { get => _gravity; set { _gravity = value; _world.Gravity = J(value); } }
@@ -148,6 +195,7 @@ public sealed partial class PhysicsWorld
             if (rb.IsActiveAndEnabled && rb.Record == null) CreateRecord(rb);
         }
         var colliders = _pendingColliders.ToArray(); _pendingColliders.Clear();
+        BakeMeshesAhead(colliders);
         foreach (var c in colliders)
         {
             c.QueuedForSync = false;
@@ -245,6 +293,10 @@ public sealed partial class PhysicsWorld
         }
         body.Friction = c.Friction;
         body.Restitution = Math.Clamp(c.Bounciness, 0f, 1f);
+        // A static body has nothing to simulate: it sleeps from the start, and its shapes leave the broad phase's
+        // list of moving proxies now (not at the next step, which would then refresh the bounds of every triangle).
+        body.SetActivationState(false);
+        foreach (var s in cp.Shapes) _world.DynamicTree.DeactivateProxy(s);
         foreach (var s in cp.Shapes) _byShape[s.ShapeId] = cp;
         body.BeginCollide += a => OnBeginCollide(body, a);
         body.EndCollide += a => OnEndCollide(body, a);
@@ -257,19 +309,49 @@ public sealed partial class PhysicsWorld
     {
         var mesh = mc.Mesh;
         if (mesh == null || mesh.Indices.Length < 3) return false;
-        var m = mc.Transform.WorldMatrix;
-        var verts = new JVector[mesh.Vertices.Length];
-        for (int i = 0; i < verts.Length; i++) verts[i] = J(Vector3.Transform(mesh.Vertices[i], m));
-        int count = mesh.Indices.Length / 3 * 3;
-        TriangleMesh tm;
-        try { tm = new TriangleMesh(verts, mesh.Indices.AsSpan(0, count), true); }
-        catch (Exception e) { Log.Error($"{mc}: mesh '{mesh.Name}' cannot collide: {e.Message}"); return false; }
-        var shapes = TriangleShape.CreateAllShapes(tm).ToList();
+        var baked = BakedFor(mc, mesh, mc.Transform.WorldMatrix);
+        if (baked.Triangles == null)
+        {
+            Log.Error($"{mc}: mesh '{mesh.Name}' cannot collide: {baked.Error}");
+            return false;
+        }
+        var shapes = TriangleShape.CreateAllShapes(baked.Triangles).ToList();
         if (shapes.Count == 0) return false;
         cp.Body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
         cp.Shapes.AddRange(shapes);
         _meshCount++;
         return true;
+    }
+
+    /// <summary>The collider's triangles in world space, baked again only when the mesh or the pose changed.</summary>
+    static BakedMesh BakedFor(MeshCollider mc, Mesh mesh, Matrix4x4 world)
+    {
+        var b = mc.Baked;
+        if (b != null && b.Matches(mesh, world)) return b;
+        return mc.Baked = BakedMesh.Bake(mesh, world);
+    }
+
+    /// <summary>
+    /// Bakes, on all cores, the triangles of the mesh colliders about to join as statics (a world of terrain tiles
+    /// joins at once). Only the baking runs in parallel; shapes are made and added in order afterwards, so the
+    /// simulation stays the same from run to run.
+    /// </summary>
+    static void BakeMeshesAhead(Collider[] colliders)
+    {
+        List<(MeshCollider Collider, Mesh Mesh, Matrix4x4 World)>? work = null;
+        foreach (var c in colliders)
+        {
+            if (c is not MeshCollider mc || !mc.IsActiveAndEnabled || mc.Mesh is not { } mesh || mesh.Indices.Length < 3) continue;
+            if (FindBodyFor(mc) != null) continue;
+            var world = mc.Transform.WorldMatrix;
+            if (mc.Baked != null && mc.Baked.Matches(mesh, world)) continue;
+            (work ??= new()).Add((mc, mesh, world));
+        }
+        if (work == null) return;
+        if (work.Count == 1) { var w = work[0]; w.Collider.Baked = BakedMesh.Bake(w.Mesh, w.World); return; }
+        var results = new BakedMesh[work.Count];
+        Parallel.For(0, work.Count, i => results[i] = BakedMesh.Bake(work[i].Mesh, work[i].World));
+        for (int i = 0; i < work.Count; i++) work[i].Collider.Baked = results[i];
     }
 
     void AttachCharacter(CharacterController cc)
