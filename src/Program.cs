@@ -29,15 +29,20 @@ public static class Program
         };
         try
         {
-            using var engine = new Engine(engineOptions);
-            if (!Game.Boot(engine, options)) return 2;
-            engine.Run();
+            Engine engine;
+            try { engine = new Engine(engineOptions); }
+            catch (Exception e) when (e is NoDisplayException or InvalidOperationException)
+            {
+                // No display, no OpenGL: one clear line, no stack trace.
+                Log.Error(e is NoDisplayException ? e.Message : "The game window could not be opened: " + e.Message);
+                return 1;
+            }
+            using (engine)
+            {
+                if (!Game.Boot(engine, options)) return 2;
+                engine.Run();
+            }
             return 0;
-        }
-        catch (NoDisplayException e)
-        {
-            Log.Error(e.Message);
-            return 1;
         }
         finally { Log.CloseFile(); }
     }

@@ -20,8 +20,8 @@ public sealed class LevelEndPanel : Component
         AudioListener.Pause = false;
         var sfx = lm.SFX_Elements;
         bool lost = GameManager.Instance.GameStatus == "Loose";
-        var clip = lost ? sfx.LevelFailedSFX : sfx.LevelCompleteSFX;
-        if (sfx.FXAudioSource != null && clip != null) sfx.FXAudioSource.PlayOneShot(clip);
+        // The failure sting already played when the level was lost; only a win has its jingle here.
+        if (!lost && sfx.FXAudioSource != null && sfx.LevelCompleteSFX != null) sfx.FXAudioSource.PlayOneShot(sfx.LevelCompleteSFX);
         if (lost) lm.Game_Elements.LevelFailed?.SetActive(true);
         else
         {

@@ -40,7 +40,8 @@ public static class SaveLoadManager
         ResolveFolder();
         Log.Info(dataPath);
         // A data folder removed while the game runs must not cost the progress being saved.
-        WriteEnsuringFolder(data);
+        if (WriteEnsuringFolder(data)) _unsaved = null;
+        else _unsaved = data?.Clone();
     }
 
     /// <summary>Writes <paramref name="data"/> only when there is no save file yet; creates the folder when missing.</summary>
@@ -68,6 +69,15 @@ public static class SaveLoadManager
     {
         ResolveFolder();
         var path = SaveFile;
+        if (_unsaved != null)
+        {
+            if (WriteEnsuringFolder(_unsaved)) _unsaved = null;
+            else
+            {
+                Log.Error("The save file is older than the game's progress (the last save failed); playing on the unsaved progress");
+                return _unsaved.Clone();
+            }
+        }
         if (!File.Exists(path))
         {
             Log.Error("No Data File Saved");
@@ -139,12 +149,21 @@ public static class SaveLoadManager
     }
 
     /// <summary>Writes the record, creating the folder first when it has gone missing.</summary>
-    static void WriteEnsuringFolder(GameData data)
+    static bool WriteEnsuringFolder(GameData data)
     {
         try { Directory.CreateDirectory(dataPath); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        Write(data);
+        return Write(data);
     }
+
+    /// <summary>
+    /// The last record whose save failed (full disk, read-only folder). While it is set the file is
+    /// older than the game's progress, so reading the file would take progress back: the next read
+    /// tries to save it first and, failing that, hands it out instead of the stale file.
+    /// </summary>
+    static GameData? _unsaved;
+
+    internal static void ResetForTests() => _unsaved = null;
 
     /// <summary>Encodes and writes the record; a failure is logged and the old file stays as it was.</summary>
     static bool Write(GameData data)

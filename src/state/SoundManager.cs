@@ -75,6 +75,8 @@ public sealed class SoundManager : Component
     public void PlaySoundClip(AudioClip clip, bool isLoop)
     {
         if (otherController == null) return;
+        // The end of a level switches every source off; the effect source comes back on with its next use.
+        otherController.Enabled = true;
         otherController.Clip = clip;
         otherController.Loop = isLoop;
         otherController.Play();
@@ -87,6 +89,7 @@ public sealed class SoundManager : Component
     public void PlaySfx(AudioClip Clip)
     {
         if (Clip == null || otherController == null) return;
+        otherController.Enabled = true;
         otherController.PlayOneShot(Clip);
     }
 

@@ -232,6 +232,19 @@ public class LevelOutcomeTests
     }
 
     [Fact]
+    public void ALostLevelPlaysTheFailureStingOnce()
+    {
+        using var f = new MissionFixture(1);
+        var heard = new List<string>();
+        f.T.Engine.Audio.OneShotPlayed += (_, c) => heard.Add(c.Name);
+        GameManager.Instance.GameStatus = "Loose";
+        f.Lm.OnLevelCheck();
+        f.StepSeconds(2f);
+        Assert.True(f.IsOn("LevelFailed"));
+        Assert.Single(heard, n => n == f.Lm.SFX_Elements.LevelFailedSFX!.Name);
+    }
+
+    [Fact]
     public void FourKillsWithinTwoSecondsShowThreeBadges()
     {
         using var f = new MissionFixture(1);

@@ -6,7 +6,7 @@ namespace Blueline.Tests.State;
 /// <summary>The save file on disk: where it lives, when it is written, and what happens when it is missing or damaged.</summary>
 public class SaveLoadManagerTests
 {
-    public SaveLoadManagerTests() => Singleton<DataHandler>.Reset();
+    public SaveLoadManagerTests() { Singleton<DataHandler>.Reset(); SaveLoadManager.ResetForTests(); }
 
     [Fact]
     public void TheFileIsGameDataInTheDataFolderAndSavingLogsTheFolder()
@@ -160,7 +160,26 @@ public class SaveLoadManagerTests
 
         Assert.Equal(before, File.ReadAllBytes(path));
         Assert.Contains(t.Log.Errors, e => e.StartsWith("Cannot write the save file"));
-        Assert.Equal(SaveTestSupport.Dump(SaveTestSupport.Sample()), SaveTestSupport.Dump(SaveLoadManager.LoadData()));
+    }
+
+    [Fact]
+    public void AfterAFailedWriteReadsKeepTheUnsavedProgressUntilItIsWritten()
+    {
+        using var t = new TestEngine();
+        var path = SaveTestSupport.SaveFile(t.DataDir);
+        SaveLoadManager.SaveDate(GameData.CreateDefault());
+        Directory.CreateDirectory(path + ".tmp");       // saving fails from here
+        var progress = SaveTestSupport.Sample();
+        SaveLoadManager.SaveDate(progress);
+
+        // The file is older than the progress: reading must not take the progress back.
+        Assert.Equal(SaveTestSupport.Dump(progress), SaveTestSupport.Dump(SaveLoadManager.LoadData()));
+        Assert.Contains(t.Log.Errors, e => e.StartsWith("The save file is older than the game's progress"));
+
+        // Once saving works again the next read writes the progress out first.
+        Directory.Delete(path + ".tmp");
+        Assert.Equal(SaveTestSupport.Dump(progress), SaveTestSupport.Dump(SaveLoadManager.LoadData()));
+        Assert.Equal(SaveTestSupport.Dump(progress), SaveTestSupport.Dump(NrbfSaveCodec.Decode(File.ReadAllBytes(path))));
     }
 
     [Fact]

@@ -255,4 +255,19 @@ public class SoundManagerTests
         t.Engine.StepSeconds(sm.MM.Length + 1f);
         Assert.True(sm.MyaudioSource.IsPlaying);
     }
+
+    [Fact]
+    public void EffectsPlayAgainAfterTheEndOfALevelSwitchedEverySourceOff()
+    {
+        var (t, sm) = Start();
+        using var _ = t;
+        var heard = new List<string>();
+        t.Engine.Audio.OneShotPlayed += (_, c) => heard.Add(c.Name);
+        sm.otherController!.Enabled = false;     // what stopping all sounds leaves behind
+        sm.PlaySfx(Wosh);
+        Assert.Equal(["wosh"], heard);
+        sm.otherController.Enabled = false;
+        sm.PlaySoundClip(Car, false);
+        Assert.True(sm.otherController.IsPlaying);
+    }
 }

@@ -75,7 +75,15 @@ public sealed class Engine : IDisposable
         Physics = new PhysicsWorld();
         Audio = new AudioSystem(Options.NoSound || Options.Headless ? null : Backend.CreateAudioDevice());
         Ui = new UiSystem(this);
-        Backend.Open(this);
+        try { Backend.Open(this); }
+        catch
+        {
+            // A window that cannot open leaves no half-made engine behind: the caller may report and go on.
+            Audio.Dispose();
+            Backend.Dispose();
+            _current = null;
+            throw;
+        }
     }
 
     static IBackend CreateWindowBackend(EngineOptions o) => new RaylibBackend(o);
@@ -201,7 +209,7 @@ public sealed class Engine : IDisposable
             Tweens.KillAll();
             foreach (var s in Scenes.LoadedScenes.ToArray())
                 foreach (var r in s.RootObjects.ToArray()) r.DestroyNow();
-            Prefs.FlushIfDirty();
+            Prefs.FlushIfDirty(force: true);
             Audio.Dispose();
             Backend.Dispose();
         }

@@ -78,24 +78,37 @@ public sealed class PreferenceStore
     public void DeleteKey(string key) { if (_values.Remove(key)) _dirty = true; }
     public void DeleteAll() { _values.Clear(); _dirty = true; }
 
-    /// <summary>Writes now if anything changed.</summary>
-    public void FlushIfDirty()
+    long _retryAt;
+    bool _failing;
+
+    /// <summary>
+    /// Writes if anything changed. After a failed write (full disk, read-only folder) the next tries
+    /// wait a few seconds, and the error is logged once until a write succeeds again; nothing set is lost
+    /// meanwhile. <paramref name="force"/> tries at once (quitting, an explicit save).
+    /// </summary>
+    public void FlushIfDirty(bool force = false)
     {
         if (!_dirty) return;
-        _dirty = false;
+        if (!force && _failing && Environment.TickCount64 < _retryAt) return;
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
             var obj = new JsonObject();
             foreach (var (k, v) in _values.OrderBy(p => p.Key, StringComparer.Ordinal)) obj[k] = v.DeepClone();
             SafeFile.WriteAllText(FilePath, obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            _dirty = false;
+            if (_failing) Log.Info($"Preferences written to {FilePath} again");
+            _failing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _dirty = true;
-            Log.Error($"Preferences could not be written to {FilePath}: {e.Message}");
+            if (!_failing) Log.Error($"Preferences could not be written to {FilePath}: {e.Message}");
+            _failing = true;
+            _retryAt = Environment.TickCount64 + RetryMilliseconds;
         }
     }
+
+    internal const int RetryMilliseconds = 5000;
 }
 
 /// <summary>Static view of the running engine's preference store.</summary>
@@ -110,5 +123,5 @@ public static class Prefs
     public static void SetFloat(string key, float value) => S.SetFloat(key, value);
     public static void SetString(string key, string value) => S.SetString(key, value);
     public static void DeleteKey(string key) => S.DeleteKey(key);
-    public static void Save() => S.FlushIfDirty();
+    public static void Save() => S.FlushIfDirty(force: true);
 }

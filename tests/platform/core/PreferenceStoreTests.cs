@@ -67,4 +67,22 @@ public class PreferenceStoreTests
         t.Step();
         Assert.Contains("\"Cutscene\": 1", File.ReadAllText(t.Engine.Prefs.FilePath));
     }
+
+    [Fact]
+    public void AStoreThatCannotWriteLogsOnceKeepsTheValuesAndWritesWhenItCanAgain()
+    {
+        using var log = new Log.Capture();
+        var path = TempFile();
+        var store = new PreferenceStore(path);
+        store.SetInt("lastCar", 3);
+        Directory.CreateDirectory(path + ".tmp");    // the temporary file cannot be made: every write fails
+        for (int frame = 0; frame < 120; frame++) store.FlushIfDirty();
+        Assert.Single(log.Errors, e => e.StartsWith("Preferences could not be written"));
+        Assert.Equal(3, store.GetInt("lastCar"));
+        Assert.False(File.Exists(path));
+
+        Directory.Delete(path + ".tmp");
+        store.FlushIfDirty(force: true);
+        Assert.Equal(3, new PreferenceStore(path).GetInt("lastCar"));
+    }
 }
