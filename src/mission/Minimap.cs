@@ -1,5 +1,6 @@
 using System.Numerics;
 using Blueline.Platform;
+using Blueline.Content;
 using Blueline.State;
 
 namespace Blueline.Mission;
@@ -39,6 +40,7 @@ public sealed class MiniMapRenderer : Component
             {
                 value.Target = Texture;
                 value.Orthographic = true;
+                value.CullingMask |= 1 << Camera.MinimapLayer;
                 value.Near = 1f;
                 value.Far = Math.Max(value.Far, Height + 100f);
                 value.Enabled = IsActiveAndEnabled;
@@ -94,20 +96,103 @@ public sealed class MiniMapRenderer : Component
         Display.Color = showing ? new Color(255, 255, 255, _plainColor.Value.A) : _plainColor.Value;
     }
 
-    /// <summary>The minimap camera carried by a player or vehicle object.</summary>
-    public static Camera? MinimapCameraOf(SceneObject? holder) =>
-        holder.IsAlive() ? holder!.FindDeep("MinimapCamera")?.GetComponent<Camera>() : null;
+    /// <summary>
+    /// The minimap camera carried by a player or vehicle object: the one nearest to it in the hierarchy,
+    /// since a vehicle carries the seated officer, whose own minimap camera sits deeper.
+    /// </summary>
+    public static Camera? MinimapCameraOf(SceneObject? holder)
+    {
+        if (!holder.IsAlive()) return null;
+        var level = new List<SceneObject> { holder! };
+        var next = new List<SceneObject>();
+        while (level.Count > 0)
+        {
+            foreach (var o in level)
+                if (o.Name == "MinimapCamera" && o.GetComponent<Camera>() is Camera cam) return cam;
+            next.Clear();
+            foreach (var o in level) next.AddRange(o.ChildList);
+            (level, next) = (next, level);
+        }
+        return null;
+    }
 }
 
-/// <summary>The minimap's route line from a starting point to a destination.</summary>
+/// <summary>
+/// The minimap's route line from a starting point to a destination: a glowing ribbon along the
+/// world's roads (its navigation graph), on the layer only minimap cameras draw. It is rebuilt when
+/// either end is changed or has moved <see cref="RebuildDistance"/> metres since the last build.
+/// </summary>
 public sealed class MinimapRoute : Component
 {
     public Transform? StartingPoint;
     public Transform? Destination;
+    public Color LineColor = new(70, 210, 255);
+    public float HalfWidth = 2.2f;
+    public float RebuildDistance = 10f;
+
+    readonly List<Vector3> _route = new();
+    MeshRenderer? _line;
+    Transform? _builtStart, _builtDest;
+    Vector3 _builtFrom, _builtTo;
 
     /// <summary>Straight-line length of the route, 0 while an end is missing.</summary>
     public float Length => StartingPoint != null && Destination != null
         ? Vector3.Distance(StartingPoint.Position, Destination.Position) : 0f;
+
+    /// <summary>The points the line was last built through (start, road nodes, destination); empty while it is hidden.</summary>
+    public IReadOnlyList<Vector3> Route => _route;
+
+    /// <summary>The object carrying the line mesh, once a route has been shown.</summary>
+    public SceneObject? Line => _line?.Owner;
+
+    protected override void LateUpdate()
+    {
+        bool ends = StartingPoint != null && Destination != null && StartingPoint.Owner.IsAlive() && Destination.Owner.IsAlive();
+        if (!ends)
+        {
+            if (_route.Count > 0) { _route.Clear(); if (_line != null) _line.Visible = false; }
+            _builtStart = _builtDest = null;
+            return;
+        }
+        var from = StartingPoint!.Position; var to = Destination!.Position;
+        float far = RebuildDistance * RebuildDistance;
+        if (_builtStart == StartingPoint && _builtDest == Destination
+            && Vector3.DistanceSquared(from, _builtFrom) < far && Vector3.DistanceSquared(to, _builtTo) < far) return;
+        Rebuild(from, to);
+    }
+
+    void Rebuild(Vector3 from, Vector3 to)
+    {
+        _builtStart = StartingPoint; _builtDest = Destination; _builtFrom = from; _builtTo = to;
+        // Only on a change of route, not every frame: finding the shown world's graph is a scene search.
+        var world = Engine.Current.Scenes.FindFirst<WorldInfo>();
+        _route.Clear();
+        _route.Add(from);
+        if (world?.Nav.FindPath(from, to) is List<Vector3> path) _route.AddRange(path);
+        _route.Add(to);
+
+        var points = new List<Vector2>(_route.Count);
+        foreach (var p in _route)
+        {
+            var q = new Vector2(p.X, p.Z);
+            if (points.Count == 0 || Vector2.DistanceSquared(points[^1], q) > 0.25f) points.Add(q);
+        }
+        if (_line == null)
+        {
+            var o = new SceneObject("RouteLine", Owner) { Layer = Camera.MinimapLayer };
+            _line = o.AddComponent<MeshRenderer>();
+            _line.Material = new Material(LineColor, "MinimapRoute") { Unlit = true, Emission = 1f };
+        }
+        // The line lies in world coordinates whatever the holder's placement.
+        _line.Transform.Position = Vector3.Zero;
+        _line.Transform.Rotation = Quaternion.Identity;
+        var mb = new MeshBuilder();
+        float groundAtStart = from.Y;
+        Func<float, float, float> ground = world != null ? world.GroundHeight : (_, _) => groundAtStart;
+        mb.Ribbon(points, HalfWidth, ground, Color.White, lift: 2.5f);
+        _line.Mesh = mb.ToMesh("MinimapRoute");
+        _line.Visible = points.Count >= 2;
+    }
 }
 
 /// <summary>Marks the minimap's scanner sweep of one world.</summary>

@@ -103,3 +103,111 @@ public class MinimapTests
         Assert.True(cam.Enabled);
     }
 }
+
+public class MinimapRouteTests
+{
+    // An L of roads: (0,0,0) - (0,0,-100) - (100,0,-100), and a short cut that is not connected.
+    static (TestEngine T, MinimapRoute Route, Transform Start, Transform Dest) Build()
+    {
+        var t = new TestEngine();
+        MinimapRoute route = null!; Transform start = null!, dest = null!;
+        t.Load(s =>
+        {
+            var world = s.Create("City").AddComponent<Blueline.Content.WorldInfo>();
+            int a = world.Nav.AddNode(new Vector3(0, 0, 0)), b = world.Nav.AddNode(new Vector3(0, 0, -100)), c = world.Nav.AddNode(new Vector3(100, 0, -100));
+            world.Nav.Connect(a, b); world.Nav.Connect(b, c);
+            world.GroundHeight = (_, _) => 1f;
+            route = s.Create("CityRoute").AddComponent<MinimapRoute>();
+            start = s.Create("Player").Transform;
+            dest = s.Create("Target").Transform;
+            start.Position = new Vector3(2, 0, 3);
+            dest.Position = new Vector3(98, 0, -97);
+        });
+        return (t, route, start, dest);
+    }
+
+    [Fact]
+    public void RouteFollowsTheRoadsOnTheMinimapLayerOnly()
+    {
+        var (t, route, start, dest) = Build();
+        using var _ = t;
+        route.StartingPoint = start;
+        route.Destination = dest;
+        t.Step();
+        Assert.Equal(new[] { new Vector3(2, 0, 3), new Vector3(0, 0, 0), new Vector3(0, 0, -100), new Vector3(100, 0, -100), new Vector3(98, 0, -97) }, route.Route);
+        var line = route.Line!;
+        Assert.Equal(Camera.MinimapLayer, line.Layer);
+        var mr = line.GetComponent<MeshRenderer>()!;
+        Assert.True(mr.Visible);
+        Assert.True(mr.Mesh!.Indices.Length >= 3 * 2 * 4, "a quad per leg");
+        Assert.All(mr.Mesh.Vertices, v => Assert.Equal(3.5f, v.Y, 3)); // on the ground plus the lift
+        // Ordinary cameras leave the layer out.
+        Assert.Equal(0, new Camera().CullingMask & (1 << Camera.MinimapLayer));
+    }
+
+    [Theory]
+    [InlineData(3f, false)]     // small moves keep the line
+    [InlineData(30f, true)]
+    public void RouteIsRebuiltWhenAnEndMovesFar(float move, bool rebuilt)
+    {
+        var (t, route, start, dest) = Build();
+        using var _ = t;
+        route.StartingPoint = start;
+        route.Destination = dest;
+        t.Step();
+        var mesh = route.Line!.GetComponent<MeshRenderer>()!.Mesh;
+        dest.Position += new Vector3(0, 0, move);
+        t.Step();
+        Assert.Equal(rebuilt, !ReferenceEquals(mesh, route.Line.GetComponent<MeshRenderer>()!.Mesh));
+        Assert.Equal(rebuilt ? dest.Position : new Vector3(98, 0, -97), route.Route[^1]);
+    }
+
+    [Fact]
+    public void RouteHidesWithoutADestination()
+    {
+        var (t, route, start, dest) = Build();
+        using var _ = t;
+        route.StartingPoint = start;
+        route.Destination = dest;
+        t.Step();
+        route.Destination = null;
+        t.Step();
+        Assert.Empty(route.Route);
+        Assert.False(route.Line!.GetComponent<MeshRenderer>()!.Visible);
+        route.Destination = dest;
+        t.Step();
+        Assert.True(route.Line.GetComponent<MeshRenderer>()!.Visible);
+    }
+}
+
+public class MinimapCameraLookupTests
+{
+    // A vehicle carries the seated officer (with his own minimap camera) under its seat; the vehicle's
+    // own camera must win whichever comes first among the children.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void NearestMinimapCameraWins(bool seatFirst)
+    {
+        using var t = new TestEngine();
+        Camera own = null!, officers = null!;
+        SceneObject car = null!;
+        t.Load(s =>
+        {
+            car = s.Create("Car");
+            SceneObject Seat()
+            {
+                var seat = s.Create("Seat", car);
+                var officer = s.Create("PlayerMain", seat);
+                officers = s.Create("MinimapCamera", officer).AddComponent<Camera>();
+                return seat;
+            }
+            if (seatFirst) Seat();
+            own = s.Create("MinimapCamera", car).AddComponent<Camera>();
+            if (!seatFirst) Seat();
+        });
+        Assert.Same(own, MiniMapRenderer.MinimapCameraOf(car));
+        Assert.Same(officers, MiniMapRenderer.MinimapCameraOf(car.FindDeep("PlayerMain")));
+        Assert.Null(MiniMapRenderer.MinimapCameraOf(null));
+    }
+}

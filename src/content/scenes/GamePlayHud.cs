@@ -82,6 +82,8 @@ internal static class GamePlayHud
         var renderer = picture.Owner.AddComponent<MiniMapRenderer>();
         renderer.Display = picture;
         renderer.Marker = marker;
+        // North is always up (the map does not turn); a dark badge keeps the letter readable over the picture.
+        UiKit.Image(frame.Owner, "NorthBadge", TopCenter, new Vector2(0, 4), new Vector2(26, 24), new Color(20, 28, 40, 210), 8).RaycastTarget = false;
         UiKit.Text(frame.Owner, "North", "N", TopCenter, new Vector2(0, 4), new Vector2(30, 24), 18, color: UiKit.Gold);
         lm.MiniMap = frame.Owner;
         cpm.mR = renderer;

@@ -182,8 +182,13 @@ public sealed class Camera : Component
     /// <summary>Half the visible height in metres, for orthographic cameras.</summary>
     public float OrthographicSize { get; set; } = 50f;
     public RenderTexture? Target { get; set; }
-    /// <summary>Layers drawn (bit n = layer n); all by default.</summary>
-    public int CullingMask { get; set; } = ~0;
+    /// <summary>
+    /// Objects on this layer are drawn only by cameras that ask for it (map overlays such as a route line):
+    /// the default <see cref="CullingMask"/> leaves it out.
+    /// </summary>
+    public const int MinimapLayer = 30;
+    /// <summary>Layers drawn (bit n = layer n); all but <see cref="MinimapLayer"/> by default.</summary>
+    public int CullingMask { get; set; } = ~(1 << MinimapLayer);
     /// <summary>Null: draw the sky; otherwise clear to this colour.</summary>
     public Color? Background { get; set; }
 
