@@ -75,8 +75,15 @@ internal static class GamePlayHud
         var frame = UiKit.Image(main, "MiniMap", BottomLeft, new Vector2(24, -24), new Vector2(230, 230), UiKit.Panel, 20);
         frame.Outline = UiKit.PanelEdge;
         var picture = UiKit.Image(frame.Owner, "Picture", Center, Vector2.Zero, new Vector2(210, 210), new Color(30, 40, 55), 14);
+        picture.Outline = UiKit.PanelEdge;
+        var marker = UiKit.Image(picture.Owner, "PlayerMarker", Center, Vector2.Zero, new Vector2(26, 26), UiKit.Gold);
+        marker.Icon = "heading";
+        marker.RaycastTarget = false;
         var renderer = picture.Owner.AddComponent<MiniMapRenderer>();
         renderer.Display = picture;
+        renderer.Marker = marker;
+        // North is always up (the map does not turn); a dark badge keeps the letter readable over the picture.
+        UiKit.Image(frame.Owner, "NorthBadge", TopCenter, new Vector2(0, 4), new Vector2(26, 24), new Color(20, 28, 40, 210), 8).RaycastTarget = false;
         UiKit.Text(frame.Owner, "North", "N", TopCenter, new Vector2(0, 4), new Vector2(30, 24), 18, color: UiKit.Gold);
         lm.MiniMap = frame.Owner;
         cpm.mR = renderer;

@@ -128,6 +128,7 @@ public sealed class AudioSystem : IDisposable
 {
     public static AudioSystem? Current => Engine.CurrentOrNull?.Audio;
     readonly HashSet<AudioSource> _playing = new();
+    readonly List<AudioSource> _walk = new();
     // Sources started this frame reach the device at the frame's audio step, so a source whose
     // object is destroyed in the same frame (a duplicate singleton, say) never makes a sound.
     readonly HashSet<AudioSource> _toStart = new();
@@ -175,7 +176,10 @@ public sealed class AudioSystem : IDisposable
     /// <summary>Once a frame with the real (unscaled) frame time.</summary>
     public void Update(float realDt)
     {
-        foreach (var s in _playing.ToArray())
+        // Copy into a reused list: sources stop (and leave the set) during the walk, and a fresh array each frame is garbage.
+        _walk.Clear();
+        foreach (var p in _playing) _walk.Add(p);
+        foreach (var s in _walk)
         {
             if (s.IsDestroyed || !s.IsPlaying) { _playing.Remove(s); _toStart.Remove(s); continue; }
             if ((Paused && !s.IgnoreListenerPause) || s.IsPaused || s.Clip == null) continue;

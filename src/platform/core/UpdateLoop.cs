@@ -57,9 +57,29 @@ internal sealed class UpdateLoop
         }
     }
 
-    public void RunFixed() { foreach (var c in _fixed.Snapshot()) if (c.Started && c.IsActiveAndEnabled) Guard(c, "FixedUpdate", c.RunFixedUpdate); }
-    public void RunUpdate() { foreach (var c in _update.Snapshot()) if (c.Started && c.IsActiveAndEnabled) Guard(c, "Update", c.RunUpdate); }
-    public void RunLate() { foreach (var c in _late.Snapshot()) if (c.Started && c.IsActiveAndEnabled) Guard(c, "LateUpdate", c.RunLateUpdate); }
+    // The per-frame passes call the component directly: a method-group delegate per call would allocate every frame.
+    public void RunFixed()
+    {
+        foreach (var c in _fixed.Snapshot())
+            if (c.Started && c.IsActiveAndEnabled)
+                try { c.RunFixedUpdate(); } catch (Exception e) { Failed(c, "FixedUpdate", e); }
+    }
+
+    public void RunUpdate()
+    {
+        foreach (var c in _update.Snapshot())
+            if (c.Started && c.IsActiveAndEnabled)
+                try { c.RunUpdate(); } catch (Exception e) { Failed(c, "Update", e); }
+    }
+
+    public void RunLate()
+    {
+        foreach (var c in _late.Snapshot())
+            if (c.Started && c.IsActiveAndEnabled)
+                try { c.RunLateUpdate(); } catch (Exception e) { Failed(c, "LateUpdate", e); }
+    }
+
+    static void Failed(Component c, string what, Exception e) => Log.Error($"{what} of {c} failed: {e}");
 
     /// <summary>A failing component is logged and the frame goes on.</summary>
     static void Guard(Component c, string what, Action call)

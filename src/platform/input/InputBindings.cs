@@ -38,12 +38,19 @@ public sealed class AxisBinding
 
     public AxisBinding(string name) { Name = name; }
 
+    // Read every frame for every axis: a loop, since Any(raw.Keys.Contains) makes a delegate each time.
+    static bool AnyHeld(List<Key> keys, HashSet<Key> held)
+    {
+        foreach (var k in keys) if (held.Contains(k)) return true;
+        return false;
+    }
+
     internal float Read(InputSystem input)
     {
         float v = 0;
         var raw = input.Raw;
-        if (Positive.Any(raw.Keys.Contains)) v += 1;
-        if (Negative.Any(raw.Keys.Contains)) v -= 1;
+        if (AnyHeld(Positive, raw.Keys)) v += 1;
+        if (AnyHeld(Negative, raw.Keys)) v -= 1;
         if (MouseAxis == 1) v += input.MouseDelta.X * MouseScale;
         else if (MouseAxis == 2) v -= input.MouseDelta.Y * MouseScale;
         if (Pad is PadAxis a && raw.PadConnected)

@@ -57,12 +57,19 @@ public sealed class InputSystem
         _axes.Clear();
         if (!raw.Focused) return;
         foreach (var b in Bindings.Buttons)
-            _now[b.Name] = b.Sources.Any(s => s.IsDown(this));
+            _now[b.Name] = AnyDown(b.Sources);
         // On-screen buttons count like bound ones, so they give down and up edges too.
         foreach (var (name, down) in _virtualButtons)
             if (down) _now[name] = true;
         foreach (var a in Bindings.Axes)
             _axes[a.Name] = a.Read(this);
+    }
+
+    // A loop, not Any(lambda): the lambda captures this and would allocate for every binding every frame.
+    bool AnyDown(List<InputSource> sources)
+    {
+        foreach (var s in sources) if (s.IsDown(this)) return true;
+        return false;
     }
 
     public bool GetButton(string name) => !Locked && (IsBound(name) || Script.IsHeld(name) || _virtualButtons.GetValueOrDefault(name));

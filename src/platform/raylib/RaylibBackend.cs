@@ -234,8 +234,9 @@ public sealed class RaylibBackend : IBackend
         _renderWatch.Restart();
         Raylib.BeginDrawing();
         var main = Camera.Main;
-        foreach (var cam in engine.Scenes.FindAll<Camera>())
-            if (cam.IsActiveAndEnabled && cam.Target != null) _scene.DrawToTarget(cam, engine);
+        var cameras = engine.Render.Cameras;
+        for (int i = 0; i < cameras.Count; i++)
+            if (cameras[i] is { IsActiveAndEnabled: true, Target: not null } cam) _scene.DrawToTarget(cam, engine);
         if (main != null) _scene.DrawView(main, engine, w, h);
         else Raylib.ClearBackground(SceneRenderer.ToRl(engine.Render.ClearColor));
 

@@ -97,8 +97,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetFrameUniforms(sky, pos);
         int drawn = 0, culled = 0;
         _transparent.Clear();
-        foreach (var r in engine.Scenes.FindAll<MeshRenderer>())
+        var renderers = engine.Render.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
         {
+            var r = renderers[i];
             if (!r.IsActiveAndEnabled || !r.Visible || r.Mesh is not Mesh mesh || mesh.Indices.Length < 3) continue;
             if ((cam.CullingMask & (1 << (r.Owner.Layer & 31))) == 0) continue;
             var world = r.Transform.WorldMatrix;

@@ -101,7 +101,14 @@ internal sealed unsafe class UiRenderer : IDisposable
     {
         var r = d.Rect;
         var c = C(d.Color);
-        switch (d.Fill)
+        if (d.Texture?.GpuHandle is RenderTexture2D rt && r.W > 0 && r.H > 0)
+        {
+            // The library keeps render textures bottom row first: a negative source height flips the picture upright.
+            // Corners stay square; the outline drawn next frames the picture.
+            var src = new Rectangle(0, 0, rt.Texture.Width, -rt.Texture.Height);
+            Raylib.DrawTexturePro(rt.Texture, src, R(r), Vector2.Zero, 0, c);
+        }
+        else switch (d.Fill)
         {
             case FillMethod.Horizontal: Panel(r with { W = r.W * d.FillAmount }, d.CornerRadius, c); break;
             case FillMethod.Vertical: Panel(new Rect(r.X, r.Y + r.H * (1 - d.FillAmount), r.W, r.H * d.FillAmount), d.CornerRadius, c); break;
@@ -190,7 +197,9 @@ internal sealed unsafe class UiRenderer : IDisposable
         if (s <= 0) return;
         var o = r.Center;
         var c = C(d.Color);
-        Vector2 P(float x, float y) => o + new Vector2(x * s, y * s);
+        float turn = d.Rotation * (MathF.PI / 180f), cos = MathF.Cos(turn), sin = MathF.Sin(turn);
+        // Clockwise on screen (y points down). Boxes stay axis-aligned, so turned icons are drawn with triangles and lines.
+        Vector2 P(float x, float y) => o + new Vector2((x * cos - y * sin) * s, (x * sin + y * cos) * s);
         void Line(float x0, float y0, float x1, float y1, float w) => Raylib.DrawLineEx(P(x0, y0), P(x1, y1), w * s, c);
         void Box(float x, float y, float w, float h, float radius = 0) => Panel(new Rect(o.X + x * s, o.Y + y * s, w * s, h * s), radius * s, c);
         void Disc(float x, float y, float rad) => Raylib.DrawCircleV(P(x, y), rad * s, c);
@@ -223,6 +232,12 @@ internal sealed unsafe class UiRenderer : IDisposable
                 Box(-0.5f, -0.55f, 1.0f, 0.5f, 0.18f);
                 Raylib.DrawCircleV(P(-0.5f, 0.38f), 0.24f * s, Shade(c, 0.55f));
                 Raylib.DrawCircleV(P(0.5f, 0.38f), 0.24f * s, Shade(c, 0.55f));
+                break;
+            case "heading":
+                // An arrow pointing up (before turning) with a dark rim, readable over any map colour.
+                var rim = Shade(c, 0.2f);
+                Tri(P(0, -1f), P(0.78f, 0.85f), P(0, 0.45f), rim); Tri(P(0, -1f), P(0, 0.45f), P(-0.78f, 0.85f), rim);
+                Tri(P(0, -0.78f), P(0.58f, 0.66f), P(0, 0.32f), c); Tri(P(0, -0.78f), P(0, 0.32f), P(-0.58f, 0.66f), c);
                 break;
             case "person": Disc(0, -0.5f, 0.3f); Box(-0.5f, -0.1f, 1.0f, 0.95f, 0.4f); break;
             case "gun":

@@ -92,11 +92,55 @@ public sealed class SkyMaterial
     public float FogDensity { get; set; } = 0.0025f;
 }
 
-/// <summary>Scene-wide look: the sky and its light.</summary>
+/// <summary>
+/// Scene-wide look: the sky and its light. Also keeps the enabled cameras and mesh renderers, which
+/// register themselves as they are switched on and off, so finding the shown camera or the meshes to
+/// draw never walks the scene.
+/// </summary>
 public sealed class RenderSettings
 {
     public SkyMaterial Sky { get; set; } = new();
     public Color ClearColor { get; set; } = new(30, 30, 36);
+
+    readonly List<Camera> _cameras = new();
+    readonly List<MeshRenderer> _renderers = new();
+
+    /// <summary>Enabled cameras on live objects, in the order they were switched on.</summary>
+    public IReadOnlyList<Camera> Cameras => _cameras;
+    /// <summary>Enabled mesh renderers on live objects (in no particular order).</summary>
+    public IReadOnlyList<MeshRenderer> Renderers => _renderers;
+
+    internal void AddCamera(Camera c) { if (!_cameras.Contains(c)) _cameras.Add(c); }
+    internal void RemoveCamera(Camera c) => _cameras.Remove(c);
+
+    // Renderers come and go by the thousand when a level loads or unloads: each knows its slot, and
+    // removing one moves the last into it.
+    internal void AddRenderer(MeshRenderer r)
+    {
+        if (r.Slot >= 0) return;
+        r.Slot = _renderers.Count;
+        _renderers.Add(r);
+    }
+
+    internal void RemoveRenderer(MeshRenderer r)
+    {
+        int i = r.Slot;
+        if (i < 0 || i >= _renderers.Count || _renderers[i] != r) return;
+        var last = _renderers[^1];
+        _renderers[i] = last;
+        last.Slot = i;
+        _renderers.RemoveAt(_renderers.Count - 1);
+        r.Slot = -1;
+    }
+
+    /// <summary>The enabled camera with no target and the highest depth; of equal depths the one switched on first.</summary>
+    public Camera? MainCamera()
+    {
+        Camera? best = null;
+        foreach (var c in _cameras)
+            if (c.IsActiveAndEnabled && c.Target == null && (best == null || c.Depth > best.Depth)) best = c;
+        return best;
+    }
 }
 
 /// <summary>An off-screen target a camera draws into (minimaps). The window backend owns the pixels.</summary>
@@ -110,6 +154,11 @@ public sealed class RenderTexture
 
 public sealed class MeshRenderer : Component
 {
+    RenderSettings? _registry;
+    internal int Slot = -1;
+    protected override void OnEnable() { _registry = Engine.CurrentOrNull?.Render; _registry?.AddRenderer(this); }
+    protected override void OnDisable() { _registry?.RemoveRenderer(this); _registry = null; }
+
     public Mesh? Mesh { get; set; }
     public Material Material { get; set; } = new();
     public bool Visible { get; set; } = true;
@@ -121,6 +170,10 @@ public sealed class MeshRenderer : Component
 /// </summary>
 public sealed class Camera : Component
 {
+    RenderSettings? _registry;
+    protected override void OnEnable() { _registry = Engine.CurrentOrNull?.Render; _registry?.AddCamera(this); }
+    protected override void OnDisable() { _registry?.RemoveCamera(this); _registry = null; }
+
     public float FieldOfView { get; set; } = 60f;
     public float Near { get; set; } = 0.1f;
     public float Far { get; set; } = 1500f;
@@ -129,21 +182,16 @@ public sealed class Camera : Component
     /// <summary>Half the visible height in metres, for orthographic cameras.</summary>
     public float OrthographicSize { get; set; } = 50f;
     public RenderTexture? Target { get; set; }
-    /// <summary>Layers drawn (bit n = layer n); all by default.</summary>
-    public int CullingMask { get; set; } = ~0;
+    /// <summary>
+    /// Objects on this layer are drawn only by cameras that ask for it (map overlays such as a route line):
+    /// the default <see cref="CullingMask"/> leaves it out.
+    /// </summary>
+    public const int MinimapLayer = 30;
+    /// <summary>Layers drawn (bit n = layer n); all but <see cref="MinimapLayer"/> by default.</summary>
+    public int CullingMask { get; set; } = ~(1 << MinimapLayer);
     /// <summary>Null: draw the sky; otherwise clear to this colour.</summary>
     public Color? Background { get; set; }
 
-    /// <summary>The camera the player sees.</summary>
-    public static Camera? Main
-    {
-        get
-        {
-            if (!Engine.HasCurrent) return null;
-            Camera? best = null;
-            foreach (var c in Engine.Current.Scenes.FindAll<Camera>())
-                if (c.IsActiveAndEnabled && c.Target == null && (best == null || c.Depth > best.Depth)) best = c;
-            return best;
-        }
-    }
+    /// <summary>The camera the player sees: the enabled one with no target and the highest depth (of equal depths, the one switched on first).</summary>
+    public static Camera? Main => Engine.HasCurrent ? Engine.Current.Render.MainCamera() : null;
 }

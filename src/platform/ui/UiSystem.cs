@@ -4,11 +4,16 @@ namespace Blueline.Platform;
 
 public enum UiDrawKind { Rect, Text, Icon }
 
-/// <summary>One thing to draw over the 3D view, in window pixels, back to front.</summary>
+/// <summary>
+/// One thing to draw over the 3D view, in window pixels, back to front. A rectangle with a
+/// <see cref="Texture"/> shows that camera picture tinted by <see cref="Color"/>; <see cref="Rotation"/>
+/// turns an icon clockwise, in degrees.
+/// </summary>
 public readonly record struct UiDrawCommand(
     UiDrawKind Kind, Rect Rect, Color Color, float CornerRadius = 0, Color? Outline = null,
     string? Text = null, float FontSize = 0, TextAlign Align = TextAlign.Center, bool VerticalCenter = true, bool Wrap = true, Color? Shadow = null,
-    string? Icon = null, FillMethod Fill = FillMethod.None, float FillAmount = 1f, SceneObject? Source = null);
+    string? Icon = null, FillMethod Fill = FillMethod.None, float FillAmount = 1f, SceneObject? Source = null,
+    RenderTexture? Texture = null, float Rotation = 0f);
 
 /// <summary>
 /// Lays out the canvases, builds the draw list and turns pointer, keyboard and gamepad input into
@@ -44,6 +49,7 @@ public sealed class UiSystem
     readonly List<(UiButton Button, Rect Px)> _navigable = new();
     UiButton? _pressed;
     readonly List<Canvas> _canvases = new();
+    readonly List<Canvas> _drawn = new(); // this frame's canvases in drawing order, reused
     public float Scale { get; private set; } = 1f;
 
     public UiSystem(Engine engine) { _engine = engine; }
@@ -77,9 +83,16 @@ public sealed class UiSystem
         var screen = _engine.ScreenSize;
         // Stable sort: canvases of equal order draw in the order they were switched on.
         // A canvas inside another is drawn as part of it, not a second time on its own.
-        var canvases = _canvases.Where(c => c.IsActiveAndEnabled && c.Owner.Parent?.GetComponentInParent<Canvas>() == null)
-            .OrderBy(c => c.SortOrder).ToList();
-        foreach (var canvas in canvases)
+        _drawn.Clear();
+        foreach (var c in _canvases)
+        {
+            if (!c.IsActiveAndEnabled || c.Owner.Parent?.GetComponentInParent<Canvas>() != null) continue;
+            // Insertion keeps equal orders in switch-on order; there are only a handful of canvases.
+            int at = _drawn.Count;
+            while (at > 0 && _drawn[at - 1].SortOrder > c.SortOrder) at--;
+            _drawn.Insert(at, c);
+        }
+        foreach (var canvas in _drawn)
         {
             var reference = canvas.ReferenceSize;
             Scale = MathF.Min(screen.X / reference.X, screen.Y / reference.Y);
@@ -121,7 +134,8 @@ public sealed class UiSystem
         var rt = o.GetComponent<RectTransform>();
         var rect = rt != null ? rt.Layout(parent) : parent;
         var px = rect.Scaled(Scale);
-        foreach (var c in o.Components)
+        // The concrete lists: walking them through their read-only interfaces would allocate an enumerator per object.
+        foreach (var c in o.ComponentList)
         {
             if (!c.Enabled || alpha <= 0.001f) continue;
             switch (c)
@@ -136,7 +150,8 @@ public sealed class UiSystem
                     break;
                 case UiImage img:
                     DrawList.Add(new UiDrawCommand(img.Icon != null ? UiDrawKind.Icon : UiDrawKind.Rect, px, Fade(img.Color, alpha), img.CornerRadius * Scale,
-                        img.Outline is Color oc ? Fade(oc, alpha) : null, Icon: img.Icon, Fill: img.Fill, FillAmount: Math.Clamp(img.FillAmount, 0, 1), Source: o));
+                        img.Outline is Color oc ? Fade(oc, alpha) : null, Icon: img.Icon, Fill: img.Fill, FillAmount: Math.Clamp(img.FillAmount, 0, 1), Source: o,
+                        Texture: img.Texture, Rotation: img.Rotation));
                     if (blocks && img.RaycastTarget) _targets.Add((within, px, false, false));
                     break;
                 case UiText t when !string.IsNullOrEmpty(t.Text):
@@ -146,7 +161,7 @@ public sealed class UiSystem
                     break;
             }
         }
-        foreach (var child in o.ChildList) Walk(child, rect, alpha, interactable, blocks, navigable, within);
+        foreach (var child in o.Children) Walk(child, rect, alpha, interactable, blocks, navigable, within);
     }
 
     static Color Fade(Color c, float alpha) => c with { A = (byte)(c.A * Math.Clamp(alpha, 0, 1)) };
@@ -192,7 +207,7 @@ public sealed class UiSystem
             _pressed = null;
             if (target != null && target == over) target.Click();
         }
-        if (FocusedButton is UiButton f && !_navigable.Any(n => n.Button == f)) FocusedButton = null;
+        if (FocusedButton is UiButton f && IndexOfNavigable(f) < 0) FocusedButton = null;
         ProcessHotkeys(input);
         if (!input.CursorLocked) ProcessNavigation(input);
     }
@@ -228,6 +243,12 @@ public sealed class UiSystem
             focused.Click();
     }
 
+    int IndexOfNavigable(UiButton b)
+    {
+        for (int i = 0; i < _navigable.Count; i++) if (_navigable[i].Button == b) return i;
+        return -1;
+    }
+
     UiButton FirstButton()
     {
         // Reading order: the top-most row first, then the left-most in it.
@@ -243,7 +264,9 @@ public sealed class UiSystem
     /// </summary>
     UiButton? NearestInDirection(UiButton from, Vector2 dir)
     {
-        var origin = _navigable.First(n => n.Button == from).Px.Center;
+        int fromIndex = IndexOfNavigable(from);
+        if (fromIndex < 0) return null;
+        var origin = _navigable[fromIndex].Px.Center;
         UiButton? best = null;
         float bestScore = float.MaxValue;
         foreach (var (b, px) in _navigable)

@@ -88,7 +88,7 @@ public abstract class UiGraphic : Component
 
 public enum FillMethod { None, Horizontal, Vertical, Radial }
 
-/// <summary>A filled rectangle (optionally rounded), a partial fill for bars and timers, or a drawn icon.</summary>
+/// <summary>A filled rectangle (optionally rounded), a partial fill for bars and timers, a drawn icon or a camera picture.</summary>
 public sealed class UiImage : UiGraphic
 {
     public FillMethod Fill { get; set; } = FillMethod.None;
@@ -98,6 +98,13 @@ public sealed class UiImage : UiGraphic
     public Color? Outline { get; set; }
     /// <summary>Name of an icon the backend draws with lines and shapes ("pause", "gear", ...); null for a plain panel.</summary>
     public string? Icon { get; set; }
+    /// <summary>Turns the icon clockwise, in degrees (a heading arrow).</summary>
+    public float Rotation { get; set; }
+    /// <summary>
+    /// A camera picture shown in the rectangle instead of the plain colour, tinted by <see cref="UiGraphic.Color"/>
+    /// (white shows it as it is). Until the camera has drawn into it the colour shows.
+    /// </summary>
+    public RenderTexture? Texture { get; set; }
 }
 
 public enum TextAlign { Left, Center, Right }
