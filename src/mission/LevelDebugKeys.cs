@@ -6,28 +6,18 @@ namespace Blueline.Mission;
 
 /// <summary>
 /// Developer keys of the gameplay scene, added only with --debug:
-/// F5 ends the opening cutscene, F6 wins the running level, F7 loses it.
+/// F5 ends the opening cutscene, F6 wins the running level, F7 loses it (the actions
+/// "DebugCutsceneEnd", "DebugWin" and "DebugLose", rebindable like any other).
 /// </summary>
 public sealed class LevelDebugKeys : Component
 {
-    readonly HashSet<Key> _held = new();
-
-    /// <summary>True on the frame the key goes down (edges are tracked here, so a held key fires once).</summary>
-    bool Pressed(Key key)
-    {
-        bool down = Input.GetKey(key);
-        bool pressed = down && !_held.Contains(key);
-        if (down) _held.Add(key); else _held.Remove(key);
-        return pressed;
-    }
-
     protected override void Update()
     {
         var lm = LevelManager.Instance;
         if (lm == null) return;
-        if (Pressed(Key.F5)) { Log.Info("Debug: end of cutscene"); lm.AfterCutScene(); ShowGuides(lm); FirstMissionOn(lm); }
-        if (Pressed(Key.F6)) { Log.Info("Debug: level won"); lm.Objectives = 0; lm.OnLevelCheck(); }
-        if (Pressed(Key.F7)) { Log.Info("Debug: level lost"); GameManager.Instance.GameStatus = "Loose"; lm.OnLevelCheck(); }
+        if (Input.GetButtonDown("DebugCutsceneEnd")) { Log.Info("Debug: end of cutscene"); lm.AfterCutScene(); ShowGuides(lm); FirstMissionOn(lm); }
+        if (Input.GetButtonDown("DebugWin")) { Log.Info("Debug: level won"); lm.Objectives = 0; lm.OnLevelCheck(); }
+        if (Input.GetButtonDown("DebugLose")) { Log.Info("Debug: level lost"); GameManager.Instance.GameStatus = "Loose"; lm.OnLevelCheck(); }
     }
 
     /// <summary>

@@ -8,18 +8,25 @@ namespace Blueline.Mission;
 public sealed partial class LevelManager
 {
     /// <summary>The mode's vehicle list and the preference key of the chosen vehicle.</summary>
-    internal (Template[] List, string Key, int Kind) VehicleKindOfMode(int mode) => VehicleKind(mode) switch
+    internal (Template[] List, string Key, int Kind) VehicleKindOfMode(int mode)
     {
-        2 => (Car, "lastCar", 2),
-        3 => (Prados, "lastBoat", 3),
-        _ => (MonsterTruck, "lastBike", 1),
-    };
+        int kind = VehicleKind(mode);
+        return (VehicleList(kind), KeyOfKind(kind), kind);
+    }
+
+    /// <summary>The vehicle list of a kind: 1 monster trucks, 2 police cars, 3 sport-utility vehicles.</summary>
+    Template[] VehicleList(int kind) => kind switch { 2 => Car, 3 => Prados, _ => MonsterTruck };
+
+    static string KeyOfKind(int kind) => kind switch { 2 => "lastCar", 3 => "lastBoat", _ => "lastBike" };
 
     /// <summary>The mode's own vehicle kind: 1 monster truck (modes 1, 4, 7), 2 car (2, 5), 3 sport-utility vehicle (3, 6).</summary>
     public static int VehicleKind(int mode) => mode is 2 or 5 ? 2 : mode is 3 or 6 ? 3 : 1;
 
     /// <summary>The preference key that holds the chosen vehicle of the mode's kind.</summary>
-    public static string VehicleKey(int mode) => VehicleKind(mode) switch { 2 => "lastCar", 3 => "lastBoat", _ => "lastBike" };
+    public static string VehicleKey(int mode) => KeyOfKind(VehicleKind(mode));
+
+    /// <summary>Which entry of <see cref="modes"/> a mode plays: 0 city missions, 1 off-road missions, 2 free mode.</summary>
+    static int LevelListOf(int mode) => mode <= 3 ? 0 : mode == 7 ? 2 : 1;
 
     internal static bool IsCityMode(int mode) => mode is 1 or 2 or 3 or 7;
 
@@ -77,7 +84,7 @@ public sealed partial class LevelManager
             if (Canvas.Length > 2) Canvas[2]?.Owner.SetActive(true);
         }
 
-        int levelList = mode <= 3 ? 0 : mode == 7 ? 2 : 1;
+        int levelList = LevelListOf(mode);
         Levels = levelList < modes.Length ? modes[levelList].levelData : [];
 
         SoundManager.Instance?.GPBgSound();
@@ -130,7 +137,7 @@ public sealed partial class LevelManager
     /// <summary>The spawn point of a level of a mode, before <see cref="Levels"/> is chosen.</summary>
     Transform? StartOf(int mode, int level)
     {
-        var list = mode <= 3 ? 0 : mode == 7 ? 2 : 1;
+        var list = LevelListOf(mode);
         if (modes.Length <= list) return null;
         var levels = modes[list].levelData;
         int index = mode == 7 ? 0 : level - 1;
@@ -333,17 +340,10 @@ public sealed partial class LevelManager
             // The destroy lands at the end of the frame; the entry below must not reuse it.
             CurrentBike = null;
         }
-        (Template[] list, string key) choice;
-        switch (vehicleID)
-        {
-            case 1: choice = (MonsterTruck, "lastBike"); break;
-            case 2: choice = (Car, "lastCar"); break;
-            case 3: choice = (Prados, "lastBoat"); break;
-            default: PlayerMode?.GetIn(); return;
-        }
+        if (vehicleID is < 1 or > 3) { PlayerMode?.GetIn(); return; }
         SetVehicleKind(vehicleID);
-        vehicleNumber = Prefs.GetInt(choice.key, 1) - 1;
-        CurrentVehicals = choice.list;
+        vehicleNumber = Prefs.GetInt(KeyOfKind(vehicleID), 1) - 1;
+        CurrentVehicals = VehicleList(vehicleID);
         PlayerMode?.GetIn();
     }
 

@@ -108,6 +108,10 @@ public sealed class InputBindings
         b.Buttons.Add(new ButtonBinding("UiDown", new KeySource(Key.Down), new PadButtonSource(PadButton.DpadDown)));
         b.Buttons.Add(new ButtonBinding("UiLeft", new KeySource(Key.Left), new PadButtonSource(PadButton.DpadLeft)));
         b.Buttons.Add(new ButtonBinding("UiRight", new KeySource(Key.Right), new PadButtonSource(PadButton.DpadRight)));
+        // Developer actions; the game only listens to them with --debug.
+        b.Buttons.Add(new ButtonBinding("DebugCutsceneEnd", new KeySource(Key.F5)));
+        b.Buttons.Add(new ButtonBinding("DebugWin", new KeySource(Key.F6)));
+        b.Buttons.Add(new ButtonBinding("DebugLose", new KeySource(Key.F7)));
         return b;
     }
 }
