@@ -241,12 +241,17 @@ public static partial class Program
         if (sinceProcessStart is TimeSpan p) Emit("process start to first frame", p.TotalMilliseconds, "includes the runtime's own start");
     }
 
-    /// <summary>
-    /// The same start with the scene build split into its parts. The build below follows
-    /// <see cref="GamePlayScene.Build(Scene)"/> step by step with a stopwatch between the steps; afterwards the
-    /// real build runs once more and the object counts are compared, so a breakdown that no longer matches
-    /// the scene says so instead of reporting figures of a different scene.
-    /// </summary>
+    /// <summary>The parts' notes, by the names the gameplay scene reports as it builds.</summary>
+    static string PartNote(string part) => part switch
+    {
+        "level files" => "read and check the three level files",
+        "city world" => $"{CityWorld.Stats.Renderers:N0} renderers, {CityWorld.Stats.Triangles:N0} triangles",
+        "off-road world" => $"{OffroadWorld.Stats.Renderers:N0} renderers, {OffroadWorld.Stats.Triangles:N0} triangles",
+        "levels" => "level objects of modes 1 to 7 on both worlds",
+        _ => "",
+    };
+
+    /// <summary>The same start with the scene build split into the parts the real build reports.</summary>
     static void ProbeParts()
     {
         var sel = StartSelection;
@@ -254,12 +259,16 @@ public static partial class Program
         var sw = Stopwatch.StartNew();
         SceneList.Register(engine.Scenes);
         var parts = new List<(string Name, double Ms, string Note)>();
-        engine.Scenes.Register(2, SceneList.GamePlay, scene => TimedGamePlayBuild(scene, parts));
         GameServices.EnsureForDirectStart(engine);
         var servicesMs = Lap(sw);
         Game.StartSelection(sel.Options, sel.Mode);
         Lap(sw);
-        var scene = engine.Scenes.LoadNow(2);
+        var part = new Stopwatch();
+        engine.Scenes.Register(2, SceneList.GamePlay, scene => { part.Restart(); GamePlayScene.Build(scene); });
+        GamePlayScene.PartBuilt = name => parts.Add((name, Lap(part), PartNote(name)));
+        Scene scene;
+        try { scene = engine.Scenes.LoadNow(2); }
+        finally { GamePlayScene.PartBuilt = null; }
         var loadMs = Lap(sw);
         engine.Step();
         var frameMs = Lap(sw);
@@ -271,70 +280,6 @@ public static partial class Program
         Emit("scene build (sum)", buildMs, $"{builtObjects:N0} objects");
         Emit("wake-up", loadMs - buildMs, "Awake/OnEnable of the new scene: the level manager sets the level up");
         Emit("first frame", frameMs, "Start calls and the first update");
-
-        // The real build (warm now) must make the same scene, or the breakdown is out of date.
-        engine.Scenes.Register(2, SceneList.GamePlay, GamePlayScene.Build);
-        GameManager.ResetForTests();
-        Game.StartSelection(sel.Options, sel.Mode);
-        int realObjects = engine.Scenes.LoadNow(2).AllObjects().Count();
-        if (realObjects != builtObjects)
-            Console.WriteLine($"!the timed build made {builtObjects} objects, GamePlayScene.Build {realObjects}: update TimedGamePlayBuild in bench/Gameplay.cs");
-    }
-
-    static void TimedGamePlayBuild(Scene scene, List<(string, double, string)> parts)
-    {
-        var sw = Stopwatch.StartNew();
-        void Part(string name, string note = "") => parts.Add((name, Lap(sw), note));
-
-        var city = LevelLibrary.Load("city.json");
-        var offroad = LevelLibrary.Load("offroad.json");
-        var free = LevelLibrary.Load("free.json");
-        Part("level files", "read and check the three level files");
-
-        var controller = scene.Create("LevelManager");
-        var lm = controller.AddComponent<LevelManager>();
-        var cpm = controller.AddComponent<ChangePlayerMode>();
-        lm.gamePlayItemUnlocked = controller.AddComponent<GamePlayItemUnlocked>();
-        if (Engine.Current.Options.Debug) controller.AddComponent<LevelDebugKeys>();
-        Part("level manager");
-
-        var cityRoot = CityWorld.Build(scene);
-        Part("city world", $"{CityWorld.Stats.Renderers:N0} renderers, {CityWorld.Stats.Triangles:N0} triangles");
-        var offroadRoot = OffroadWorld.Build(scene);
-        Part("off-road world", $"{OffroadWorld.Stats.Renderers:N0} renderers, {OffroadWorld.Stats.Triangles:N0} triangles");
-
-        var cityInfo = cityRoot.GetComponent<WorldInfo>();
-        var offroadInfo = offroadRoot.GetComponent<WorldInfo>();
-        lm.cityEnvierment = cityRoot;
-        lm.seaEnvierment = offroadRoot;
-        lm.Traffic = cityInfo?.Traffic;
-        var levels = scene.Create("Levels");
-        Func<float, float, float> cityGround = cityInfo?.GroundHeight ?? ((_, _) => 0f);
-        Func<float, float, float> offroadGround = offroadInfo?.GroundHeight ?? OffroadWorld.HeightAt;
-        lm.modes =
-        [
-            LevelLibrary.BuildMode(scene, scene.Create("CityLevels", levels), city, cityGround),
-            LevelLibrary.BuildMode(scene, scene.Create("OffroadLevels", levels), offroad, offroadGround),
-            LevelLibrary.BuildMode(scene, scene.Create("FreeModeLevels", levels), free, cityGround),
-        ];
-        Part("levels", "level objects of modes 1 to 7 on both worlds");
-
-        lm.MonsterTruck = VehicleCatalog.MonsterTrucks;
-        lm.Car = VehicleCatalog.PoliceCars;
-        lm.Prados = VehicleCatalog.Suvs;
-        lm.daySkyBox = Skies.Day();
-        lm.nightSkyBox = Skies.Night();
-        Part("vehicle lists, skies");
-
-        GamePlayScene.BuildPlayer(scene, lm, cpm);
-        GamePlayScene.BuildMinimapKit(scene, lm);
-        lm.FreeMode = scene.Create("FreeModeContent");
-        var calls = scene.Create("FreeModeCalls").AddComponent<FreeModeCallSystem>();
-        Part("player rig, cameras, minimap");
-        GamePlayScene.BuildSounds(scene, lm);
-        Part("level sounds");
-        GamePlayHud.Build(scene, lm, cpm, calls);
-        Part("HUD");
     }
 
     // ---- draw ---------------------------------------------------------------------------

@@ -17,6 +17,10 @@ public static class GamePlayScene
 {
     public static void Build(Scene scene) => Build(scene, LevelLibrary.Load);
 
+    /// <summary>Told the name of each part of the build as it is finished (the benchmark times them).</summary>
+    internal static Action<string>? PartBuilt;
+    static void Done(string part) => PartBuilt?.Invoke(part);
+
     internal static void Build(Scene scene, Func<string, LevelFile> loadLevels)
     {
         // The level files first: a broken file sends the player back to the menu with one log line.
@@ -26,6 +30,7 @@ public static class GamePlayScene
             city = loadLevels("city.json");
             offroad = loadLevels("offroad.json");
             free = loadLevels("free.json");
+            Done("level files");
         }
         catch (LevelDataException e)
         {
@@ -39,9 +44,12 @@ public static class GamePlayScene
         var cpm = controller.AddComponent<ChangePlayerMode>();
         lm.gamePlayItemUnlocked = controller.AddComponent<GamePlayItemUnlocked>();
         if (Engine.Current.Options.Debug) controller.AddComponent<LevelDebugKeys>();
+        Done("level manager");
 
         var cityRoot = CityWorld.Build(scene);
+        Done("city world");
         var offroadRoot = OffroadWorld.Build(scene);
+        Done("off-road world");
         var cityInfo = cityRoot.GetComponent<WorldInfo>();
         var offroadInfo = offroadRoot.GetComponent<WorldInfo>();
         lm.cityEnvierment = cityRoot;
@@ -59,6 +67,7 @@ public static class GamePlayScene
                 LevelLibrary.BuildMode(scene, scene.Create("OffroadLevels", levels), offroad, offroadGround),
                 LevelLibrary.BuildMode(scene, scene.Create("FreeModeLevels", levels), free, cityGround),
             ];
+            Done("levels");
         }
         catch (LevelDataException e)
         {
@@ -72,13 +81,17 @@ public static class GamePlayScene
         lm.Prados = VehicleCatalog.Suvs;
         lm.daySkyBox = Skies.Day();
         lm.nightSkyBox = Skies.Night();
+        Done("vehicle lists, skies");
 
         BuildPlayer(scene, lm, cpm);
         BuildMinimapKit(scene, lm);
         lm.FreeMode = scene.Create("FreeModeContent");
         var calls = scene.Create("FreeModeCalls").AddComponent<FreeModeCallSystem>();
+        Done("player rig, cameras, minimap");
         BuildSounds(scene, lm);
+        Done("level sounds");
         GamePlayHud.Build(scene, lm, cpm, calls);
+        Done("HUD");
     }
 
     static void BackToMenu(Scene scene, string message)
