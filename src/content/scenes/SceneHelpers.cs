@@ -10,12 +10,16 @@ public sealed class VehicleFollowCamera : Component
     public float Distance = 9f;
     public float Height = 3.5f;
     public float Sharpness = 5f;
+    SceneObject? _bike;
+    Transform? _target;
 
     protected override void LateUpdate()
     {
         var bike = LevelManager.Instance?.CurrentBike;
         if (!bike.IsAlive()) return;
-        var target = bike!.FindDeep("CameraTarget")?.Transform ?? bike.Transform;
+        // The vehicle changes only when the officer gets into another one: look its target up then.
+        if (bike != _bike || !_target.IsAlive()) { _bike = bike; _target = bike!.FindDeep("CameraTarget")?.Transform ?? bike.Transform; }
+        var target = _target!;
         var flatForward = target.Forward with { Y = 0 };
         if (flatForward.LengthSquared() < 1e-4f) flatForward = -Vector3.UnitZ;
         flatForward = Vector3.Normalize(flatForward);
@@ -30,12 +34,15 @@ public sealed class VehicleFollowCamera : Component
 public sealed class LevelTimerLabel : Component
 {
     UiText? _text;
+    int _shown = -1;
     protected override void Awake() => _text = Owner.GetComponent<UiText>();
     protected override void Update()
     {
         var lm = LevelManager.Instance;
         if (lm == null || _text == null) return;
         int t = (int)MathF.Max(0, MathF.Ceiling(lm.LevelTime));
+        if (t == _shown) return;
+        _shown = t;
         _text.Text = $"{t / 60}:{t % 60:00}";
         _text.Color = t <= 15 ? UiKit.Bad.Scale(1.2f) : Color.White;
     }

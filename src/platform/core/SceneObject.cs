@@ -273,4 +273,5 @@ public static class SceneObjectExtensions
     /// <summary>True for a reference that is set and not destroyed: use it for references that may have gone.</summary>
     public static bool IsAlive(this SceneObject? o) => o != null && !o.IsDestroyed;
     public static bool IsAlive(this Component? c) => c != null && !c.IsDestroyed;
+    public static bool IsAlive(this Transform? t) => t != null && !t.Owner.IsDestroyed;
 }
