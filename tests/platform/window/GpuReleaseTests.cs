@@ -248,4 +248,31 @@ public class GpuReleaseWindowTests(ITestOutputHelper output)
         Assert.Equal(5, backend.MeshesOnGpu);
         Assert.Empty(t.Log.Errors);
     }
+
+    // The retry loop of the reviewer's report: the real gameplay scene, loaded again and again.
+    [Fact]
+    public void RetryingTheGamePlaySceneDoesNotPileUpCopiesOfTheWorlds()
+    {
+        if (!RunHere(nameof(RetryingTheGamePlaySceneDoesNotPileUpCopiesOfTheWorlds))) return;
+        Blueline.State.GameManager.ResetForTests();
+        using var t = Windowed();
+        var backend = Backend(t);
+        var gm = Blueline.State.GameManager.Instance;
+        gm.currentMode = 1; gm.CurrentLevel = 1; gm.SessionStatus = 1;
+        SceneList.Register(t.Engine.Scenes);
+        var counts = new List<(int Meshes, int Targets)>();
+        for (int load = 1; load <= 4; load++)
+        {
+            t.Engine.Scenes.LoadNow(SceneList.GamePlay);
+            t.Step(5);
+            counts.Add((backend.MeshesOnGpu, backend.TargetsOnGpu));
+            output.WriteLine($"load {load}: {backend.MeshesOnGpu} meshes, {backend.TargetsOnGpu} targets on the GPU");
+        }
+        output.WriteLine(string.Join("\n", t.Log.Infos.Where(l => l.StartsWith("Renderer:"))));
+        Assert.True(counts[0].Meshes > 0, "the gameplay scene drew no meshes");
+        // Later loads hold no more than the first did (a load may draw fewer while its level starts up).
+        Assert.All(counts.Skip(1), c => Assert.True(c.Meshes <= counts[0].Meshes && c.Targets <= Math.Max(1, counts[0].Targets),
+            $"GPU copies grew across loads: {string.Join(", ", counts)}"));
+        Assert.Equal(3, t.Log.Infos.Count(l => l.StartsWith("Renderer: released ") && !l.StartsWith("Renderer: released 0 meshes")));
+    }
 }
