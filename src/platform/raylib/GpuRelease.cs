@@ -36,7 +36,7 @@ internal static class GpuRelease
         return use;
     }
 
-    /// <summary>The uploaded keys not in <paramref name="inUse"/>, in upload order.</summary>
+    /// <summary>The uploaded keys not in <paramref name="inUse"/>, in the order given.</summary>
     public static List<T> Unused<T>(IEnumerable<T> uploaded, IReadOnlySet<T> inUse)
     {
         var free = new List<T>();
