@@ -30,6 +30,15 @@ public sealed class RaylibBackend : IBackend
     WindowPlacement _placement, _pendingPlacement;
     float _placementSteady = -1;
 
+    // Set by a scene load; the release waits for a frame whose Start calls have run, so what the new
+    // scene builds in Start (and reuses from the old one) is seen as in use.
+    long _releaseAfterFrame = -1;
+
+    /// <summary>Meshes with a GPU copy now (tools and tests).</summary>
+    internal int MeshesOnGpu => _scene?.MeshesOnGpu ?? 0;
+    /// <summary>Render textures with GPU pixels now.</summary>
+    internal int TargetsOnGpu => _scene?.TargetsOnGpu ?? 0;
+
     string? _capturePath;
     bool _captureWithoutUi, _captureOk, _captureReport;
 
@@ -71,7 +80,19 @@ public sealed class RaylibBackend : IBackend
         _scene = new SceneRenderer();
         _ui = new UiRenderer(Path.Combine(DataPaths.InstallDir, "assets", "fonts"));
         _screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        engine.Scenes.SceneLoaded += OnSceneLoaded;
         Log.Info($"Window open: {_screen.X}x{_screen.Y}{(_fullscreen ? " (full screen)" : "")}");
+    }
+
+    void OnSceneLoaded(Scene _) { if (_engine != null) _releaseAfterFrame = _engine.Clock.FrameCount; }
+
+    /// <summary>Frees what the last scene change left without a user; only after loads, never per frame.</summary>
+    void ReleaseUnusedAfterLoad(Engine engine)
+    {
+        if (_releaseAfterFrame < 0 || engine.Clock.FrameCount <= _releaseAfterFrame) return;
+        _releaseAfterFrame = -1;
+        var (meshes, targets) = _scene!.ReleaseUnused(GpuRelease.Collect(engine.Scenes, engine.Render));
+        Log.Info($"Renderer: released {meshes} meshes, {targets} targets; {_scene.MeshesOnGpu} meshes, {_scene.TargetsOnGpu} targets on the GPU");
     }
 
     public const string PrefMsaa = "video.msaa";
@@ -232,6 +253,7 @@ public sealed class RaylibBackend : IBackend
         _screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         int w = (int)_screen.X, h = (int)_screen.Y;
         _renderWatch.Restart();
+        ReleaseUnusedAfterLoad(engine);
         Raylib.BeginDrawing();
         var main = Camera.Main;
         var cameras = engine.Render.Cameras;
@@ -326,6 +348,7 @@ public sealed class RaylibBackend : IBackend
     {
         if (!_open) return;
         _open = false;
+        if (_engine != null) _engine.Scenes.SceneLoaded -= OnSceneLoaded;
         if (_options.Debug && _frames > 1)
             Log.Info($"Frames: {_frames}, mean frame time {_frameSeconds / _frames * 1000:0.0} ms, mean draw-call time {_renderSeconds / _frames * 1000:0.0} ms");
         if (!_fullscreen && !Raylib.IsWindowMinimized() && !Raylib.IsWindowMaximized()) StorePlacement(CurrentPlacement());

@@ -19,7 +19,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly Shader _shader;
     RlMaterial _material;
     readonly int _locSunDir, _locSunColor, _locAmbient, _locSurface, _locViewPos, _locFogColor, _locFogDensity;
-    readonly List<GpuMesh> _uploaded = new();
+    // Keyed by the CPU mesh so a scene change can tell which copies nothing draws any more.
+    readonly Dictionary<Mesh, GpuMesh> _uploaded = new(ReferenceEqualityComparer.Instance);
     readonly List<(MeshRenderer R, Matrix4x4 M, float Dist)> _transparent = new();
     readonly Vector3[] _stars;
     Vector2 _lastSurface = new(-1, -1);
@@ -27,6 +28,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public int DrawnLastFrame { get; private set; }
     public int CulledLastFrame { get; private set; }
+    /// <summary>Meshes with a GPU copy (a mesh split into several pieces counts once).</summary>
+    public int MeshesOnGpu => _uploaded.Count;
+    /// <summary>Render textures with GPU pixels.</summary>
+    public int TargetsOnGpu => _targets.Count;
 
     public SceneRenderer()
     {
@@ -165,7 +170,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             gpu = new GpuMesh();
             mesh.GpuHandle = gpu;
-            _uploaded.Add(gpu);
+            _uploaded[mesh] = gpu;
         }
         if (gpu.Version == mesh.Version) return gpu;
         Unload(gpu);
@@ -262,9 +267,39 @@ internal sealed unsafe class SceneRenderer : IDisposable
     static Vector3 Rgb(Color c) => new(c.R / 255f, c.G / 255f, c.B / 255f);
     public static RlColor ToRl(Color c) => new(c.R, c.G, c.B, c.A);
 
+    /// <summary>
+    /// Frees the GPU copies of the meshes and render textures <paramref name="inUse"/> does not hold,
+    /// and forgets them on the CPU side too, so drawing one again later uploads it afresh instead of
+    /// using freed memory. Returns how many of each were freed.
+    /// </summary>
+    public (int Meshes, int Targets) ReleaseUnused(GpuRelease.InUse inUse)
+    {
+        var meshes = GpuRelease.Unused(_uploaded.Keys, inUse.Meshes);
+        foreach (var mesh in meshes)
+        {
+            var gpu = _uploaded[mesh];
+            _uploaded.Remove(mesh);
+            Unload(gpu); // every piece of a split mesh
+            gpu.Version = -1;
+            if (ReferenceEquals(mesh.GpuHandle, gpu)) mesh.GpuHandle = null;
+        }
+        var targets = GpuRelease.Unused(_targets.Keys, inUse.Targets);
+        foreach (var t in targets)
+        {
+            Raylib.UnloadRenderTexture(_targets[t]);
+            _targets.Remove(t);
+            t.GpuHandle = null;
+        }
+        return (meshes.Count, targets.Count);
+    }
+
     public void Dispose()
     {
-        foreach (var g in _uploaded) Unload(g);
+        foreach (var (mesh, g) in _uploaded)
+        {
+            Unload(g);
+            if (ReferenceEquals(mesh.GpuHandle, g)) mesh.GpuHandle = null;
+        }
         _uploaded.Clear();
         foreach (var (t, rt) in _targets) { Raylib.UnloadRenderTexture(rt); t.GpuHandle = null; }
         _targets.Clear();
