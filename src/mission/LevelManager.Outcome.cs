@@ -210,6 +210,18 @@ public sealed partial class LevelManager
         _paused = false;
     }
 
+    /// <summary>
+    /// A desktop player who switches to another window finds the level paused on return
+    /// (preference "pauseOnFocusLoss", 1 by default; 0 keeps the level running).
+    /// </summary>
+    protected internal override void OnApplicationPause(bool paused)
+    {
+        if (!paused || _paused || _leaving || isComplete) return;
+        if (Prefs.GetInt("pauseOnFocusLoss", 1) == 0) return;
+        Log.Info("LevelManager_Paused_On_Focus_Loss");
+        PauseGame();
+    }
+
     /// <summary>The pause key: opens the pause menu during play, closes it again when open.</summary>
     void TogglePause()
     {

@@ -244,6 +244,22 @@ public class LevelOutcomeTests
         Assert.Single(heard, n => n == f.Lm.SFX_Elements.LevelFailedSFX!.Name);
     }
 
+    [Theory]
+    [InlineData(1, false, true)]    // playing: focus loss pauses
+    [InlineData(0, false, false)]   // the player turned it off
+    [InlineData(1, true, false)]    // the level already ended: nothing to pause
+    public void LosingWindowFocusPausesARunningLevel(int preference, bool ended, bool pauses)
+    {
+        using var f = new MissionFixture(1);
+        Prefs.SetInt("pauseOnFocusLoss", preference);
+        if (ended) { f.Lm.Objectives = 0; f.Lm.OnLevelCheck(); f.StepSeconds(1f); }
+        f.T.Engine.SendApplicationPause(true);
+        Assert.Equal(pauses, f.Lm.PauseMenu!.ActiveSelf);
+        Assert.Equal(pauses ? 0f : 1f, Time.timeScale);
+        f.T.Engine.SendApplicationPause(false);   // coming back leaves the pause menu for the player to close
+        Assert.Equal(pauses, f.Lm.PauseMenu.ActiveSelf);
+    }
+
     [Fact]
     public void FourKillsWithinTwoSecondsShowThreeBadges()
     {
