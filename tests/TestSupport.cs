@@ -14,9 +14,14 @@ public sealed class TestEngine : IDisposable
     public string DataDir { get; }
     public Log.Capture Log { get; }
 
+    readonly bool _ownsDataDir;
+
     public TestEngine(Action<EngineOptions>? configure = null, string? dataDir = null)
     {
         global::Blueline.Platform.Log.ToConsole = false;
+        // A failed save of an earlier test must not leak its unsaved record into this one.
+        global::Blueline.State.SaveLoadManager.ResetForTests();
+        _ownsDataDir = dataDir == null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "blueline-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
         DataPaths.Root = DataDir;
@@ -41,5 +46,10 @@ public sealed class TestEngine : IDisposable
     {
         Engine.Dispose();
         Log.Dispose();
+        if (_ownsDataDir)
+        {
+            try { Directory.Delete(DataDir, recursive: true); }
+            catch (IOException) { /* a file still open elsewhere: the temp folder is cleaned some other day */ }
+        }
     }
 }

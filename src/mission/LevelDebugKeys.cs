@@ -15,9 +15,22 @@ public sealed class LevelDebugKeys : Component
     {
         var lm = LevelManager.Instance;
         if (lm == null) return;
-        if (Input.GetButtonDown("DebugCutsceneEnd")) { Log.Info("Debug: end of cutscene"); lm.AfterCutScene(); ShowGuides(lm); FirstMissionOn(lm); }
+        if (Input.GetButtonDown("DebugCutsceneEnd")) { Log.Info("Debug: end of cutscene"); EndOfOpening(lm); }
         if (Input.GetButtonDown("DebugWin")) { Log.Info("Debug: level won"); lm.Objectives = 0; lm.OnLevelCheck(); }
         if (Input.GetButtonDown("DebugLose")) { Log.Info("Debug: level lost"); GameManager.Instance.GameStatus = "Loose"; lm.OnLevelCheck(); }
+    }
+
+    /// <summary>What the end of a level's opening cutscene does, for the levels that have none yet.</summary>
+    static void EndOfOpening(LevelManager lm)
+    {
+        lm.AfterCutScene();
+        SoundManager.Instance?.PlayBg();
+        lm.HideInGameInstruction();
+        ShowGuides(lm);
+        if (GameManager.Instance.currentMode == 7) return;
+        var root = lm.Current >= 1 && lm.Current <= lm.Levels.Length ? lm.Levels[lm.Current - 1].LevelObject : null;
+        if (root != null && Messages.HasReceiver(root, "OnMission")) root.SendMessage("OnMission");
+        else FirstMissionOn(lm);
     }
 
     /// <summary>
@@ -26,9 +39,9 @@ public sealed class LevelDebugKeys : Component
     /// </summary>
     static void FirstMissionOn(LevelManager lm)
     {
-        if (GameManager.Instance.currentMode == 7 || lm.Current < 1 || lm.Current > lm.Levels.Length) return;
+        if (lm.Current < 1 || lm.Current > lm.Levels.Length) return;
         var root = lm.Levels[lm.Current - 1].LevelObject;
-        if (root == null || Messages.HasReceiver(root, "OnMission")) return;
+        if (root == null) return;
         var first = root.GetComponentsInChildren<MissionSpec>(includeInactive: true).OrderBy(m => m.Index).FirstOrDefault();
         if (first == null) return;
         first.Owner.SetActive(true);

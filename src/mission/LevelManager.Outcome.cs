@@ -46,7 +46,9 @@ public sealed partial class LevelManager
         else if (!IsLost) return;
         else
         {
-            if (SFX_Elements.FXAudioSource != null && SFX_Elements.LevelFailedSFX != null)
+            // The sting's source carries on through the audio pause, so the repeats of a lost level
+            // (reported again every frame) would each be heard: only the call that starts the outcome plays it.
+            if (!isComplete && SFX_Elements.FXAudioSource != null && SFX_Elements.LevelFailedSFX != null)
                 SFX_Elements.FXAudioSource.PlayOneShot(SFX_Elements.LevelFailedSFX);
             AudioListener.Pause = true;
         }
@@ -218,16 +220,12 @@ public sealed partial class LevelManager
     {
         if (!paused || _paused || _leaving || isComplete) return;
         if (Prefs.GetInt("pauseOnFocusLoss", 1) == 0) return;
+        // A quiet pause: it is not the player's pause button, so no pause event and no ad request.
         Log.Info("LevelManager_Paused_On_Focus_Loss");
-        PauseGame();
-    }
-
-    /// <summary>The pause key: opens the pause menu during play, closes it again when open.</summary>
-    void TogglePause()
-    {
-        if (_leaving) return;
-        if (_paused) ResumeGame();
-        else if (!isComplete) PauseGame();
+        Time.timeScale = 0f;
+        AudioListener.Pause = true;
+        PauseMenu?.SetActive(true);
+        _paused = true;
     }
 
     /// <summary>Silences every source of the loaded scenes except the level-sound source.</summary>

@@ -196,10 +196,6 @@ public sealed partial class LevelManager
         HideOrActiveCanvas(false);
         if (Mode == 7) StartRoutine(ReleaseBlackScreen());
         else SpawnPlayer();
-        SoundManager.Instance?.PlayBg();
-        HideInGameInstruction();
-        // The mission controller on the level root switches its first mission on, with its pages.
-        if (Mode != 7) LevelOrNull(Current)?.LevelObject?.SendMessage("OnMission");
     }
 
     /// <summary>Hides (true) or shows (false) every HUD canvas group.</summary>

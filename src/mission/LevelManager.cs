@@ -144,11 +144,6 @@ public sealed partial class LevelManager : Component
         AdsUtility.hideBigBanner();
     }
 
-    protected override void Update()
-    {
-        if (Input.GetButtonDown("Pause")) TogglePause();
-    }
-
     protected override void OnDestroy()
     {
         if (Singleton<LevelManager>.Registered == this) Singleton<LevelManager>.Reset();

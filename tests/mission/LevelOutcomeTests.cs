@@ -71,6 +71,14 @@ public class LevelOutcomeTests
     public void ThePauseActionOpensAndClosesThePauseMenu()
     {
         using var f = new MissionFixture(1);
+        // While the HUD is hidden (the opening, instruction pages) the pause key does nothing.
+        f.T.Engine.Input.Script.Press("Pause");
+        f.Step(4);
+        Assert.Equal(1, Time.timeScale);
+        Assert.False(f.IsOn("PauseMenu"));
+
+        f.Lm.HideOrActiveCanvas(false);
+        f.Step();
         f.T.Engine.Input.Script.Press("Pause");
         f.Step(4);
         Assert.Equal(0, Time.timeScale);
@@ -238,8 +246,8 @@ public class LevelOutcomeTests
         var heard = new List<string>();
         f.T.Engine.Audio.OneShotPlayed += (_, c) => heard.Add(c.Name);
         GameManager.Instance.GameStatus = "Loose";
-        f.Lm.OnLevelCheck();
-        f.StepSeconds(2f);
+        // A dead officer reports the loss again on every frame.
+        for (int frame = 0; frame < 120; frame++) { f.Lm.OnLevelCheck(); f.Step(); }
         Assert.True(f.IsOn("LevelFailed"));
         Assert.Single(heard, n => n == f.Lm.SFX_Elements.LevelFailedSFX!.Name);
     }
@@ -256,6 +264,10 @@ public class LevelOutcomeTests
         f.T.Engine.SendApplicationPause(true);
         Assert.Equal(pauses, f.Lm.PauseMenu!.ActiveSelf);
         Assert.Equal(pauses ? 0f : 1f, Time.timeScale);
+        // Not the player's pause button: no pause event, no ad request.
+        f.StepSeconds(1f);
+        Assert.Equal(0, f.Events("Game_Paused"));
+        Assert.Equal(0, f.Interstitials);
         f.T.Engine.SendApplicationPause(false);   // coming back leaves the pause menu for the player to close
         Assert.Equal(pauses, f.Lm.PauseMenu.ActiveSelf);
     }

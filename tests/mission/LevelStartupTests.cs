@@ -120,7 +120,8 @@ public class LevelStartupTests
         Assert.True(f.Lm.convertToFPSbtn!.ActiveSelf);
         Assert.False(f.Lm.convertToVehicalbtn!.ActiveSelf);
         Assert.False(f.Lm.IsEqipedMode);
-        Assert.Equal(1, f.Modes[0].levelData[3].LevelObject!.GetComponent<MissionRecorder>()!.Calls);
+        // Switching the first mission on belongs to the cutscene's completion, not to the level manager.
+        Assert.Equal(0, f.Modes[0].levelData[3].LevelObject!.GetComponent<MissionRecorder>()!.Calls);
 
         f.StepSeconds(0.9f);
         Assert.True(f.Lm.blackScreen.ActiveSelf);

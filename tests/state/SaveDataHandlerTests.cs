@@ -20,22 +20,23 @@ public class SaveDataHandlerTests
     [Fact]
     public void TheFirstLaunchWritesTheDefaultOnceAndALaterLaunchLeavesTheFileAlone()
     {
-        string dir;
+        // Both launches share one data folder, so the test makes it (the engines leave it alone).
+        string dir = Path.Combine(Path.GetTempPath(), "blueline-test-" + Guid.NewGuid().ToString("N"));
         byte[] bytes;
         DateTime written;
-        using (var first = new TestEngine())
+        using (var first = new TestEngine(dataDir: dir))
         {
-            dir = first.DataDir;
             var handler = Launch(first);
             Assert.Single(first.Log.Lines, l => l.Line == "Data Saved");
             Assert.Empty(first.Log.Errors);
             Assert.Equal(SaveTestSupport.Dump(GameData.CreateDefault()), SaveTestSupport.Dump(handler.Data));
             bytes = File.ReadAllBytes(SaveTestSupport.SaveFile(dir));
-            written = File.GetLastWriteTimeUtc(SaveTestSupport.SaveFile(dir));
+            // A stamp no write of today can leave: a rewrite on the second launch would change it.
+            written = new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+            File.SetLastWriteTimeUtc(SaveTestSupport.SaveFile(dir), written);
         }
 
         Singleton<DataHandler>.Reset();
-        Thread.Sleep(20); // so a rewrite would show in the file time
         using (var second = new TestEngine(dataDir: dir))
         {
             var handler = Launch(second);
@@ -50,10 +51,9 @@ public class SaveDataHandlerTests
     [Fact]
     public void ALaterLaunchReadsTheProgressOfTheEarlierOne()
     {
-        string dir;
-        using (var first = new TestEngine())
+        string dir = Path.Combine(Path.GetTempPath(), "blueline-test-" + Guid.NewGuid().ToString("N"));
+        using (var first = new TestEngine(dataDir: dir))
         {
-            dir = first.DataDir;
             var handler = Launch(first);
             handler.Data.chapters[0].unlockLevels = 2;
             handler.Data.coins += 500;

@@ -69,7 +69,9 @@ internal static class GamePlayHud
         // Pause, top right.
         var pause = UiKit.Button(main, "PauseButton", "Pause", TopRight, new Vector2(-24, 24), new Vector2(170, 56), UiKit.Neutral,
             lm.PauseGame, "Esc", 22);
-        _ = pause;
+        // Esc / P / the gamepad's Start press the pause button, only while the HUD is shown and reachable
+        // (not during the opening, the instruction pages or a dialog in front).
+        pause.HotkeyAction = "Pause";
 
         // Minimap, bottom left.
         var frame = UiKit.Image(main, "MiniMap", BottomLeft, new Vector2(24, -24), new Vector2(230, 230), UiKit.Panel, 20);
@@ -204,7 +206,8 @@ internal static class GamePlayHud
         var shade = UiKit.Fullscreen(dialogs, "PauseMenu", new Color(0, 0, 0, 150)).Owner;
         var d = UiKit.Dialog(shade, "Panel", new Vector2(520, 420)).Owner;
         UiKit.Text(d, "Heading", "PAUSED", TopCenter, new Vector2(0, 30), new Vector2(480, 70), 48);
-        UiKit.Button(d, "Resume", "Resume", TopCenter, new Vector2(0, 130), new Vector2(340, 66), UiKit.Good, lm.ResumeGame, "Esc");
+        UiKit.Button(d, "Resume", "Resume", TopCenter, new Vector2(0, 130), new Vector2(340, 66), UiKit.Good, lm.ResumeGame, "Esc")
+            .HotkeyAction = "Pause";
         UiKit.Button(d, "Retry", "Retry level", TopCenter, new Vector2(0, 214), new Vector2(340, 66), UiKit.Accent, lm.RetryLevel);
         UiKit.Button(d, "MainMenu", "Main menu", TopCenter, new Vector2(0, 298), new Vector2(340, 66), UiKit.Neutral, lm.MainMenu);
         shade.SetActive(false);

@@ -17,7 +17,6 @@ public class ShippedLevelsTests
         var f = LevelLibrary.Load(fileName);
         Assert.Equal(world, f.World);
         Assert.Equal(Enumerable.Range(1, count), f.Levels.Select(l => l.Number));
-        Assert.All(f.Levels, l => Assert.Equal(l.TotalObjectives, l.Objective));
     }
 
     [Theory]

@@ -224,6 +224,7 @@ public class SceneUnloadTests
     [Fact]
     public void ObjectSpawnedWhileASceneUnloadsDoesNotLiveOnUnseen()
     {
+        SpawnOnDestroy.Spawned = null;
         using var t = new TestEngine();
         t.Load(s => s.Create("spawner").AddComponent<SpawnOnDestroy>(), "One", 100);
         t.Engine.Scenes.Register(101, "Two", _ => { });
