@@ -102,6 +102,7 @@ public class GamePlaySceneTests
         t.Engine.Scenes.Register(2, "GamePlay", _ => { });
         t.Engine.Scenes.LoadNow("MainMenu");
         var menu = t.Engine.Scenes.FindFirst<global::Blueline.Content.PlaceholderMainMenu>()!;
+        t.Step();   // the menu starts on the last choice of the run
         for (int i = 0; i < Math.Abs(modeSteps); i++) menu.ChangeMode(Math.Sign(modeSteps));
         for (int i = 0; i < Math.Abs(levelSteps); i++) menu.ChangeLevel(Math.Sign(levelSteps));
         t.Step();

@@ -31,6 +31,7 @@ public static class MainMenuScene
         UiKit.Button(panel, "LevelDown", "<", c, new Vector2(-290, 120), new Vector2(70, 60), UiKit.Neutral, () => menu.ChangeLevel(-1));
         UiKit.Button(panel, "LevelUp", ">", c, new Vector2(290, 120), new Vector2(70, 60), UiKit.Neutral, () => menu.ChangeLevel(1));
         var play = UiKit.Button(panel, "Play", "Play", new Vector2(0.5f, 1), new Vector2(-130, -30), new Vector2(240, 70), UiKit.Good, menu.Play, "Enter");
+        menu.PlayButton = play;
         play.Owner.AddComponent<ButtonHotkey>();
         UiKit.Button(panel, "Quit", "Quit", new Vector2(0.5f, 1), new Vector2(130, -30), new Vector2(240, 70), UiKit.Bad, menu.Quit);
         menu.Refresh();
@@ -41,6 +42,7 @@ public static class MainMenuScene
 public sealed class PlaceholderMainMenu : Component
 {
     public UiText? ModeText, LevelText;
+    public UiButton? PlayButton;
     public int Mode = 1, Level = 1;
 
     static readonly string[] ModeNames =
@@ -57,7 +59,24 @@ public sealed class PlaceholderMainMenu : Component
         AudioListener.Pause = false;
         if (!gm.isFirsttime) SoundManager.Instance?.MMBgSound();
         gm.isFirsttime = false;
+
+        // Back from a level, the choice is where the player left off; won levels are open now.
+        var handler = DataHandler.Instance;
+        if (handler != null) handler.Data = SaveLoadManager.LoadData();
+        Mode = Math.Clamp(gm.currentMode, 1, 7);
+        Level = Math.Clamp(gm.CurrentLevel, 1, 20);
+        Refresh();
     }
+
+    /// <summary>The highest open level of the chosen chapter (free roam has no levels to open).</summary>
+    int OpenLevels()
+    {
+        var chapters = DataHandler.Instance?.Data?.chapters;
+        if (Mode == 7 || chapters == null || Mode > chapters.Length) return 20;
+        return Math.Clamp(chapters[Mode - 1].unlockLevels, 1, 20);
+    }
+
+    bool Locked => Mode != 7 && Level > OpenLevels();
 
     public void ChangeMode(int step) { Click(); Mode = (Mode - 1 + step + 7) % 7 + 1; Refresh(); }
     public void ChangeLevel(int step) { Click(); Level = (Level - 1 + step + 20) % 20 + 1; Refresh(); }
@@ -66,11 +85,14 @@ public sealed class PlaceholderMainMenu : Component
     public void Refresh()
     {
         if (ModeText != null) ModeText.Text = $"Mode {Mode}: {ModeNames[Mode]}";
-        if (LevelText != null) LevelText.Text = Mode == 7 ? "Level: free roam" : $"Level {Level}";
+        if (LevelText != null)
+            LevelText.Text = Mode == 7 ? "Level: free roam" : Locked ? $"Level {Level}  (locked: win level {OpenLevels()} first)" : $"Level {Level}";
+        if (PlayButton != null) PlayButton.Interactable = !Locked;
     }
 
     public void Play()
     {
+        if (Locked) return;
         Click();
         var gm = GameManager.Instance;
         gm.currentMode = Mode;

@@ -49,4 +49,29 @@ public class MenuFlowTests
         Assert.Single(t.Engine.Scenes.FindAll<DataHandler>());
         Assert.Single(t.Engine.Scenes.FindAll<SoundManager>());
     }
+
+    [Fact]
+    public void TheMenuOffersOnlyOpenLevelsAndAWinOpensTheNext()
+    {
+        using var t = Boot();
+        var menu = t.Scene.FindFirst<global::Blueline.Content.PlaceholderMainMenu>()!;
+        menu.ChangeLevel(1);                          // level 2 of mode 1 is still locked
+        Assert.False(menu.PlayButton!.Interactable);
+        menu.Play();
+        t.Step(5);
+        Assert.Equal(SceneList.MainMenu, t.Scene.Name);
+
+        var data = DataHandler.Instance!.Data;
+        data.chapters[0].unlockLevels = 2;            // as winning level 1 leaves it
+        SaveLoadManager.SaveDate(data);
+        Scenes.Load(SceneList.MainMenu);
+        Assert.True(t.Engine.StepUntil(() => t.Scene.Name == SceneList.MainMenu && t.Scene.FindFirst<global::Blueline.Content.PlaceholderMainMenu>() != menu, 60));
+        t.Step();
+        menu = t.Scene.FindFirst<global::Blueline.Content.PlaceholderMainMenu>()!;
+        menu.ChangeLevel(1);
+        Assert.True(menu.PlayButton!.Interactable);
+        menu.Play();
+        Assert.True(t.Engine.StepUntil(() => t.Scene.Name == SceneList.GamePlay, 60));
+        Assert.Equal(2, GameManager.Instance.CurrentLevel);
+    }
 }
