@@ -32,6 +32,7 @@ public static class MainMenuScene
         UiKit.Button(panel, "LevelUp", ">", c, new Vector2(290, 120), new Vector2(70, 60), UiKit.Neutral, () => menu.ChangeLevel(1));
         var play = UiKit.Button(panel, "Play", "Play", new Vector2(0.5f, 1), new Vector2(-130, -30), new Vector2(240, 70), UiKit.Good, menu.Play, "Enter");
         menu.PlayButton = play;
+        menu.HintText = UiKit.Text(canvas, "Hint", "", new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(1100, 40), 20);
         play.Owner.AddComponent<ButtonHotkey>();
         UiKit.Button(panel, "Quit", "Quit", new Vector2(0.5f, 1), new Vector2(130, -30), new Vector2(240, 70), UiKit.Bad, menu.Quit);
         menu.Refresh();
@@ -43,6 +44,10 @@ public sealed class PlaceholderMainMenu : Component
 {
     public UiText? ModeText, LevelText;
     public UiButton? PlayButton;
+    public UiText? HintText;
+
+    /// <summary>Mission levels open with a cutscene that is not in the game yet; say how to get past the start.</summary>
+    internal const string MissionHint = "Mission levels wait at their start for the opening cutscene, which comes later: run with --debug and press F5.";
     public int Mode = 1, Level = 1;
 
     static readonly string[] ModeNames =
@@ -88,6 +93,7 @@ public sealed class PlaceholderMainMenu : Component
         if (LevelText != null)
             LevelText.Text = Mode == 7 ? "Level: free roam" : Locked ? $"Level {Level}  (locked: win level {OpenLevels()} first)" : $"Level {Level}";
         if (PlayButton != null) PlayButton.Interactable = !Locked;
+        if (HintText != null) HintText.Text = Mode == 7 ? "" : MissionHint;
     }
 
     public void Play()
