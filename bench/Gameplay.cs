@@ -3,6 +3,9 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using Blueline.Content;
 using Blueline.Content.Levels;
+using Blueline.Content.Scenes;
+using Blueline.Content.World;
+using Blueline.Levels;
 using Blueline.Content.Vehicles;
 using Blueline.Mission;
 using Blueline.Platform;
@@ -96,7 +99,7 @@ public static partial class Program
         GameManager.ResetForTests();
         try
         {
-            using var engine = new Engine(new EngineOptions { Headless = true, NoSound = true });
+            using var engine = new Engine(new EngineOptions { Headless = true, NoSound = true, DefaultBindings = Actions.DefaultBindings });
             if (!Game.Boot(engine, sel.Options)) throw new InvalidOperationException("the game did not accept the selection");
             engine.StepFrames(1 + GameplayWarmupFrames);
             // A level that ended (or a scene that failed to build and went back to the menu) would time the wrong scene.
@@ -220,7 +223,7 @@ public static partial class Program
         var sw = Stopwatch.StartNew();
         TimeSpan? sinceProcessStart = null;
         double engineMs, bootMs, frameMs;
-        using (var engine = new Engine(new EngineOptions { Headless = true, NoSound = true, Frames = 1 }))
+        using (var engine = new Engine(new EngineOptions { Headless = true, NoSound = true, DefaultBindings = Actions.DefaultBindings, Frames = 1 }))
         {
             engineMs = Lap(sw);
             if (!Game.Boot(engine, sel.Options)) throw new InvalidOperationException("the game did not accept the selection");
@@ -255,7 +258,7 @@ public static partial class Program
     static void ProbeParts()
     {
         var sel = StartSelection;
-        using var engine = new Engine(new EngineOptions { Headless = true, NoSound = true, Frames = 1 });
+        using var engine = new Engine(new EngineOptions { Headless = true, NoSound = true, DefaultBindings = Actions.DefaultBindings, Frames = 1 });
         var sw = Stopwatch.StartNew();
         SceneList.Register(engine.Scenes);
         var parts = new List<(string Name, double Ms, string Note)>();
@@ -265,10 +268,10 @@ public static partial class Program
         Lap(sw);
         var part = new Stopwatch();
         engine.Scenes.Register(2, SceneList.GamePlay, scene => { part.Restart(); GamePlayScene.Build(scene); });
-        GamePlayScene.PartBuilt = name => parts.Add((name, Lap(part), PartNote(name)));
+        GamePlayScene.StageBuilt = name => parts.Add((name, Lap(part), PartNote(name)));
         Scene scene;
         try { scene = engine.Scenes.LoadNow(2); }
-        finally { GamePlayScene.PartBuilt = null; }
+        finally { GamePlayScene.StageBuilt = null; }
         var loadMs = Lap(sw);
         engine.Step();
         var frameMs = Lap(sw);

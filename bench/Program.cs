@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Blueline.Platform;
+using Blueline.State;
 
 namespace Blueline.Bench;
 
@@ -69,7 +70,7 @@ public static partial class Program
         DataPaths.Root = data;
         double fps, meanMs;
         int updates;
-        using (var engine = new Engine(new EngineOptions { Headless = true, NoSound = true }))
+        using (var engine = new Engine(new EngineOptions { Headless = true, NoSound = true, DefaultBindings = Actions.DefaultBindings }))
         {
             engine.Scenes.Register(0, "Bench", build);
             engine.Scenes.LoadNow(0);
@@ -108,7 +109,7 @@ public static partial class Program
         DataPaths.Root = data;
         var sw = Stopwatch.StartNew();
         TimeSpan? sinceProcessStart = null;
-        using (var engine = new Engine(new EngineOptions { Headless = true, NoSound = true, Frames = 1 }))
+        using (var engine = new Engine(new EngineOptions { Headless = true, NoSound = true, DefaultBindings = Actions.DefaultBindings, Frames = 1 }))
         {
             Game.Boot(engine, new GameOptions { Headless = true, Frames = 1 });
             engine.Step();

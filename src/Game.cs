@@ -1,4 +1,5 @@
-using Blueline.Platform;
+using Blueline.Content;
+using Blueline.State;
 
 namespace Blueline;
 
@@ -11,7 +12,7 @@ public static class Game
         SceneList.Register(engine.Scenes);
         if (options.Mode is int mode)
         {
-            Content.GameServices.EnsureForDirectStart(engine);
+            GameServices.EnsureForDirectStart(engine);
             StartSelection(options, mode);
             engine.Scenes.LoadNow(SceneList.GamePlay);
             return true;
@@ -23,7 +24,7 @@ public static class Game
             Console.Error.WriteLine($"Unknown scene '{first}'; the scenes are: {names}");
             return false;
         }
-        if (first != SceneList.Loading) Content.GameServices.EnsureForDirectStart(engine);
+        if (first != SceneList.Loading) GameServices.EnsureForDirectStart(engine);
         engine.Scenes.LoadNow(first);
         return true;
     }
@@ -31,14 +32,14 @@ public static class Game
     /// <summary>The selection of --mode/--level/--vehicle/--character/--gun, as the menus would leave it.</summary>
     public static void StartSelection(GameOptions options, int mode)
     {
-        var gm = State.GameManager.Instance;
+        var gm = GameManager.Instance;
         gm.currentMode = mode;
         // Free roam always starts at level 1, as the menus do.
-        gm.CurrentLevel = mode == 7 ? 1 : options.Level ?? 1;
+        gm.CurrentLevel = Modes.IsFreeRoam(mode) ? 1 : options.Level ?? 1;
         if (options.Vehicle is int vehicle)
         {
             gm.CurrentBike = vehicle;
-            Prefs.SetInt(Mission.LevelManager.VehicleKey(mode), vehicle);
+            Prefs.SetInt(Modes.Of(mode).VehiclePrefKey, vehicle);
         }
         if (options.Character is int character) gm.CurrentChracter = character;
         if (options.Gun is int gun) gm.CurrentGun = gun;

@@ -1,4 +1,4 @@
-using Blueline.Platform;
+using Blueline.Platform.Window;
 using Blueline.State;
 
 namespace Blueline;
@@ -26,6 +26,8 @@ public static class Program
             NoSound = options.NoSound,
             Debug = options.Debug,
             Fullscreen = options.Fullscreen ? true : options.Windowed ? false : null,
+            WindowBackend = o => new RaylibBackend(o),
+            DefaultBindings = Actions.DefaultBindings,
         };
         try
         {

@@ -18,15 +18,16 @@ public sealed class TestEngine : IDisposable
 
     public TestEngine(Action<EngineOptions>? configure = null, string? dataDir = null)
     {
-        global::Blueline.Platform.Log.ToConsole = false;
+        global::Blueline.Platform.Services.Log.ToConsole = false;
         // A failed save of an earlier test must not leak its unsaved record into this one.
         global::Blueline.State.SaveLoadManager.ResetForTests();
         _ownsDataDir = dataDir == null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "blueline-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
         DataPaths.Root = DataDir;
-        var o = new EngineOptions { Headless = true };
+        var o = new EngineOptions { Headless = true, DefaultBindings = global::Blueline.State.Actions.DefaultBindings };
         configure?.Invoke(o);
+        if (!o.Headless) o.WindowBackend ??= opts => new global::Blueline.Platform.Window.RaylibBackend(opts);
         Log = new Log.Capture();
         Engine = new Engine(o);
     }

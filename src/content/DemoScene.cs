@@ -1,7 +1,6 @@
 using System.Numerics;
-using Blueline.Platform;
 
-namespace Blueline;
+namespace Blueline.Content;
 
 /// <summary>A placeholder scene until the real ones exist: a small lit town block, a patrol car and a menu.</summary>
 public static class DemoScene

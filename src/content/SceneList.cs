@@ -1,6 +1,7 @@
-using Blueline.Platform;
 
-namespace Blueline;
+using Blueline.Content.Scenes;
+
+namespace Blueline.Content;
 
 /// <summary>The build list: scene index, name and the code that builds it.</summary>
 public static class SceneList
@@ -12,9 +13,9 @@ public static class SceneList
 
     public static void Register(SceneManager scenes)
     {
-        scenes.Register(0, Loading, Content.LoadingScene.Build);
-        scenes.Register(1, MainMenu, Content.MainMenuScene.Build);
-        scenes.Register(2, GamePlay, Content.GamePlayScene.Build);
+        scenes.Register(0, Loading, LoadingScene.Build);
+        scenes.Register(1, MainMenu, MainMenuScene.Build);
+        scenes.Register(2, GamePlay, GamePlayScene.Build);
         scenes.Register(3, Puzzle, DemoScene.Build);
     }
 }

@@ -1,5 +1,4 @@
-using Blueline.Content.Levels;
-using Blueline.Platform;
+using Blueline.Levels;
 using Blueline.State;
 
 namespace Blueline.Mission;
@@ -15,9 +14,9 @@ public sealed class LevelDebugKeys : Component
     {
         var lm = LevelManager.Instance;
         if (lm == null) return;
-        if (Input.GetButtonDown("DebugCutsceneEnd")) { Log.Info("Debug: end of cutscene"); EndOfOpening(lm); }
-        if (Input.GetButtonDown("DebugWin")) { Log.Info("Debug: level won"); lm.Objectives = 0; lm.OnLevelCheck(); }
-        if (Input.GetButtonDown("DebugLose")) { Log.Info("Debug: level lost"); GameManager.Instance.GameStatus = "Loose"; lm.OnLevelCheck(); }
+        if (Input.GetButtonDown(Actions.DebugCutsceneEnd)) { Log.Info("Debug: end of cutscene"); EndOfOpening(lm); }
+        if (Input.GetButtonDown(Actions.DebugWin)) { Log.Info("Debug: level won"); lm.Objectives = 0; lm.OnLevelCheck(); }
+        if (Input.GetButtonDown(Actions.DebugLose)) { Log.Info("Debug: level lost"); GameManager.Instance.GameStatus = GameManager.Lost; lm.OnLevelCheck(); }
     }
 
     /// <summary>What the end of a level's opening cutscene does, for the levels that have none yet.</summary>
@@ -27,9 +26,9 @@ public sealed class LevelDebugKeys : Component
         SoundManager.Instance?.PlayBg();
         lm.HideInGameInstruction();
         ShowGuides(lm);
-        if (GameManager.Instance.currentMode == 7) return;
+        if (Modes.IsFreeRoam(GameManager.Instance.currentMode)) return;
         var root = lm.Current >= 1 && lm.Current <= lm.Levels.Length ? lm.Levels[lm.Current - 1].LevelObject : null;
-        if (root != null && Messages.HasReceiver(root, "OnMission")) root.SendMessage("OnMission");
+        if (root != null && Messages.HasReceiver(root, MessageNames.OnMission)) root.SendMessage(MessageNames.OnMission);
         else FirstMissionOn(lm);
     }
 
@@ -42,7 +41,7 @@ public sealed class LevelDebugKeys : Component
         if (lm.Current < 1 || lm.Current > lm.Levels.Length) return;
         var root = lm.Levels[lm.Current - 1].LevelObject;
         if (root == null) return;
-        var first = root.GetComponentsInChildren<MissionSpec>(includeInactive: true).OrderBy(m => m.Index).FirstOrDefault();
+        var first = root.GetComponentsInChildren<MissionMarker>(includeInactive: true).OrderBy(m => m.Index).FirstOrDefault();
         if (first == null) return;
         first.Owner.SetActive(true);
         if (first.missionDiscription.Length > 0) lm.ShowInGameInstruction(first.missionDiscription);
@@ -51,8 +50,8 @@ public sealed class LevelDebugKeys : Component
     /// <summary>What the end of a cutscene switches on besides the level manager's part.</summary>
     static void ShowGuides(LevelManager lm)
     {
-        int mode = GameManager.Instance.currentMode;
-        if (LevelManager.IsCityMode(mode)) { lm.cityscanner?.SetActive(true); lm.cityminimaproute?.SetActive(true); }
-        else if (mode == 4) { lm.offroadscanner?.SetActive(true); lm.offroadminimaproute?.SetActive(true); }
+        var mode = Modes.Current;
+        if (mode.IsCity) { lm.cityscanner?.SetActive(true); lm.cityminimaproute?.SetActive(true); }
+        else if (mode.Number == 4) { lm.offroadscanner?.SetActive(true); lm.offroadminimaproute?.SetActive(true); }
     }
 }

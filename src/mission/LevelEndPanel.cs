@@ -1,4 +1,3 @@
-using Blueline.Platform;
 using Blueline.State;
 
 namespace Blueline.Mission;
@@ -19,7 +18,7 @@ public sealed class LevelEndPanel : Component
         lm.StopAllSounds();
         AudioListener.Pause = false;
         var sfx = lm.SFX_Elements;
-        bool lost = GameManager.Instance.GameStatus == "Loose";
+        bool lost = GameManager.Instance.IsLost;
         // The failure sting already played when the level was lost; only a win has its jingle here.
         if (!lost && sfx.FXAudioSource != null && sfx.LevelCompleteSFX != null) sfx.FXAudioSource.PlayOneShot(sfx.LevelCompleteSFX);
         if (lost) lm.Game_Elements.LevelFailed?.SetActive(true);

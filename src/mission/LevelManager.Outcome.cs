@@ -1,20 +1,20 @@
 using Blueline.Ads;
-using Blueline.Platform;
+using Blueline.Levels;
 using Blueline.State;
 
 namespace Blueline.Mission;
 
 public sealed partial class LevelManager
 {
-    const string Lost = "Loose";
-    const int LastLevel = 20;
+    const string Lost = GameManager.Lost;
+    const int LastLevel = Modes.LevelsPerChapter;
 
     /// <summary>Set once a scene change has begun, so a second button press or the automatic
     /// next level cannot start another one (which would skip a level).</summary>
     bool _leaving;
     bool _paused;
 
-    static bool IsLost => GameManager.Instance.GameStatus == Lost;
+    static bool IsLost => GameManager.Instance.IsLost;
 
     /// <summary>One second of the level's countdown.</summary>
     public void GameTimer()
@@ -75,7 +75,7 @@ public sealed partial class LevelManager
         if (IsLost)
         {
             rewardedVideoPanel?.SetActive(true);
-            int number = gm.currentMode == 7 ? gm.FreeModeCount : Current;
+            int number = Modes.IsFreeRoam(gm.currentMode) ? gm.FreeModeCount : Current;
             SendEvent($"Mode_{gm.currentMode}_Level_Failed_{number}");
         }
         else
@@ -196,8 +196,7 @@ public sealed partial class LevelManager
         SoundManager.Instance?.PlayClickSound();
         SendEvent("Game_Paused");
         ShowAds(PlaceholderName.OnPause, 0.75f);
-        Time.timeScale = 0f;
-        AudioListener.Pause = true;
+        GamePause.Pause();
         PauseMenu?.SetActive(true);
         _paused = true;
     }
@@ -206,8 +205,7 @@ public sealed partial class LevelManager
     {
         SoundManager.Instance?.PlayClickSound();
         AdsUtility.hideBigBanner();
-        Time.timeScale = 1f;
-        AudioListener.Pause = false;
+        GamePause.Resume();
         PauseMenu?.SetActive(false);
         _paused = false;
     }
@@ -216,14 +214,13 @@ public sealed partial class LevelManager
     /// A desktop player who switches to another window finds the level paused on return
     /// (preference "pauseOnFocusLoss", 1 by default; 0 keeps the level running).
     /// </summary>
-    protected internal override void OnApplicationPause(bool paused)
+    protected override void OnApplicationPause(bool paused)
     {
         if (!paused || _paused || _leaving || isComplete) return;
-        if (Prefs.GetInt("pauseOnFocusLoss", 1) == 0) return;
+        if (Prefs.GetInt(PrefKeys.PauseOnFocusLoss, 1) == 0) return;
         // A quiet pause: it is not the player's pause button, so no pause event and no ad request.
         Log.Info("LevelManager_Paused_On_Focus_Loss");
-        Time.timeScale = 0f;
-        AudioListener.Pause = true;
+        GamePause.Pause();
         PauseMenu?.SetActive(true);
         _paused = true;
     }

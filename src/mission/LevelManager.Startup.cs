@@ -1,6 +1,6 @@
 using System.Numerics;
 using Blueline.Ads;
-using Blueline.Platform;
+using Blueline.Levels;
 using Blueline.State;
 
 namespace Blueline.Mission;
@@ -8,35 +8,25 @@ namespace Blueline.Mission;
 public sealed partial class LevelManager
 {
     /// <summary>The mode's vehicle list and the preference key of the chosen vehicle.</summary>
-    internal (Template[] List, string Key, int Kind) VehicleKindOfMode(int mode)
+    internal (Template[] List, string Key, VehicleKind Kind) VehicleKindOfMode(int mode)
     {
-        int kind = VehicleKind(mode);
-        return (VehicleList(kind), KeyOfKind(kind), kind);
+        var m = Modes.Of(mode);
+        return (VehicleList(m.Vehicle), m.VehiclePrefKey, m.Vehicle);
     }
 
-    /// <summary>The vehicle list of a kind: 1 monster trucks, 2 police cars, 3 sport-utility vehicles.</summary>
-    Template[] VehicleList(int kind) => kind switch { 2 => Car, 3 => Prados, _ => MonsterTruck };
-
-    static string KeyOfKind(int kind) => kind switch { 2 => "lastCar", 3 => "lastBoat", _ => "lastBike" };
-
-    /// <summary>The mode's own vehicle kind: 1 monster truck (modes 1, 4, 7), 2 car (2, 5), 3 sport-utility vehicle (3, 6).</summary>
-    public static int VehicleKind(int mode) => mode is 2 or 5 ? 2 : mode is 3 or 6 ? 3 : 1;
+    /// <summary>The vehicle list of a kind.</summary>
+    Template[] VehicleList(VehicleKind kind) => kind switch { VehicleKind.PoliceCar => Car, VehicleKind.Suv => Prados, _ => MonsterTruck };
 
     /// <summary>The preference key that holds the chosen vehicle of the mode's kind.</summary>
-    public static string VehicleKey(int mode) => KeyOfKind(VehicleKind(mode));
-
-    /// <summary>Which entry of <see cref="modes"/> a mode plays: 0 city missions, 1 off-road missions, 2 free mode.</summary>
-    static int LevelListOf(int mode) => mode <= 3 ? 0 : mode == 7 ? 2 : 1;
-
-    internal static bool IsCityMode(int mode) => mode is 1 or 2 or 3 or 7;
+    public static string VehicleKey(int mode) => Modes.Of(mode).VehiclePrefKey;
 
     /// <summary>Runs when the scene's objects wake, before anything in the scene starts.</summary>
     void SceneStartUp()
     {
         var gm = GameManager.Instance;
         gm.FreeModeCount = 1;
-        Prefs.SetInt("IsAutoFire", 0);
-        Prefs.SetInt("isfirst", 1);
+        Prefs.SetInt(PrefKeys.IsAutoFire, 0);
+        Prefs.SetInt(PrefKeys.IsFirst, 1);
         gm.GameStatus = null;
 
         if (gm.SessionStatus != 1)
@@ -48,8 +38,9 @@ public sealed partial class LevelManager
             gm.currentMode = debugMode;
         }
         int mode = gm.currentMode;
+        var playing = Modes.Of(mode);
 
-        bool city = IsCityMode(mode);
+        bool city = playing.IsCity;
         Traffic?.SetActive(city);
         cityEnvierment?.SetActive(city);
         seaEnvierment?.SetActive(!city);
@@ -68,24 +59,24 @@ public sealed partial class LevelManager
             CurrentBike = start != null
                 ? SceneObject.Instantiate(CurrentVehicals[vehicleNumber], start.Position, start.Rotation)
                 : SceneObject.Instantiate(CurrentVehicals[vehicleNumber]);
-            PlayerMode?.ShowMinimapOf(CurrentBike);
+            MinimapView?.ShowCameraOf(CurrentBike);
         }
         else Log.Error($"LevelManager: no vehicle {vehicleNumber + 1} in a list of {CurrentVehicals.Length}");
 
         var route = cityminimaproute?.GetComponent<MinimapRoute>();
-        if (mode == 7)
+        if (playing.IsFreeRoam)
         {
             VehicalCam?.SetActive(false);
             PlayerMain?.Parent?.SetActive(true);
             if (route != null && PlayerMain != null) route.StartingPoint = PlayerMain.Transform;
             cityscanner?.SetActive(true);
-            PlayerMode?.ShowMinimapOf(PlayerMain);
+            MinimapView?.ShowCameraOf(PlayerMain);
             MiniMap?.SetActive(true);
             if (Canvas.Length > 2) Canvas[2]?.Owner.SetActive(true);
         }
 
-        int levelList = LevelListOf(mode);
-        Levels = levelList < modes.Length ? modes[levelList].levelData : [];
+        int levelList = playing.LevelList;
+        Levels = levelList >= 0 && levelList < modes.Length ? modes[levelList].levelData : [];
 
         SoundManager.Instance?.GPBgSound();
 
@@ -98,7 +89,7 @@ public sealed partial class LevelManager
 
         HideOrActiveCanvas(true);
 
-        if (mode == 7)
+        if (playing.IsFreeRoam)
         {
             SpawnPlayer();
             LevelOrNull(1)?.LevelObject?.SetActive(true);
@@ -111,14 +102,7 @@ public sealed partial class LevelManager
 
     Level_Data? LevelOrNull(int number) => number >= 1 && number <= Levels.Length ? Levels[number - 1] : null;
 
-    void SetVehicleKind(int kind)
-    {
-        var pm = PlayerMode;
-        if (pm == null) return;
-        pm.IsMonsterActive = kind == 1;
-        pm.IsCarActive = kind == 2;
-        pm.IsPradoActive = kind == 3;
-    }
+    void SetVehicleKind(VehicleKind kind) => PlayerMode?.SetVehicleKind(kind);
 
     void ActivateLevel()
     {
@@ -137,29 +121,29 @@ public sealed partial class LevelManager
     /// <summary>The spawn point of a level of a mode, before <see cref="Levels"/> is chosen.</summary>
     Transform? StartOf(int mode, int level)
     {
-        var list = LevelListOf(mode);
-        if (modes.Length <= list) return null;
-        var levels = modes[list].levelData;
-        int index = mode == 7 ? 0 : level - 1;
+        var m = Modes.Of(mode);
+        if (m.LevelList < 0 || modes.Length <= m.LevelList) return null;
+        var levels = modes[m.LevelList].levelData;
+        int index = m.IsFreeRoam ? 0 : level - 1;
         return index >= 0 && index < levels.Length ? levels[index].SpawnPoint : null;
     }
 
     void SpawnPlayer()
     {
         StartRoutine(ReleaseBlackScreen());
-        int mode = Mode;
-        if (mode == 7)
+        var playing = Modes.Of(Mode);
+        if (playing.IsFreeRoam)
         {
             Place(LevelOrNull(1)?.SpawnPoint);
             PlayerCam?.SetActive(true);
             var route = cityminimaproute?.GetComponent<MinimapRoute>();
             if (route != null && PlayerMain != null) route.StartingPoint = PlayerMain.Transform;
-            PlayerMode?.ShowMinimapOf(PlayerMain);
+            MinimapView?.ShowCameraOf(PlayerMain);
         }
         else
         {
             Place(LevelOrNull(Current)?.SpawnPoint);
-            var route = (IsCityMode(mode) ? cityminimaproute : offroadminimaproute)?.GetComponent<MinimapRoute>();
+            var route = (playing.IsCity ? cityminimaproute : offroadminimaproute)?.GetComponent<MinimapRoute>();
             if (route != null && PlayerMain != null) route.StartingPoint = PlayerMain.Transform;
         }
         var enter = convertToVehicalbtn?.GetComponent<UiButton>();
@@ -180,11 +164,10 @@ public sealed partial class LevelManager
         blackScreen?.SetActive(false);
     }
 
-    /// <summary>Day sky, or the night sky on even levels and on level 7.</summary>
+    /// <summary>Day sky, or the night sky on the night levels (even levels and level 7).</summary>
     public void CheckISNIghtModeLevel()
     {
-        int level = GameManager.Instance.CurrentLevel;
-        bool night = level % 2 == 0 || level == 7;
+        bool night = LevelEntry.IsNightLevel(GameManager.Instance.CurrentLevel);
         var sky = night ? nightSkyBox : daySkyBox;
         if (sky != null) Engine.Current.Render.Sky = sky;
     }
@@ -194,7 +177,7 @@ public sealed partial class LevelManager
     {
         blackScreen?.SetActive(true);
         HideOrActiveCanvas(false);
-        if (Mode == 7) StartRoutine(ReleaseBlackScreen());
+        if (Modes.IsFreeRoam(Mode)) StartRoutine(ReleaseBlackScreen());
         else SpawnPlayer();
     }
 
@@ -220,7 +203,7 @@ public sealed partial class LevelManager
         bool pages = this.ins.Length >= 2;
         TitlePanel?.SetActive(pages);
         Game_Elements.skipBtn?.SetActive(pages);
-        if (Mode == 7)
+        if (Modes.IsFreeRoam(Mode))
         {
             continuebtn2?.SetActive(false);
             continuebtn1?.SetActive(true);
@@ -246,8 +229,7 @@ public sealed partial class LevelManager
 
     public void HideInGameInstruction()
     {
-        AudioListener.Pause = false;
-        Time.timeScale = 1f;
+        GamePause.Resume();
         Game_Elements.Instruction_Canves?.SetActive(false);
         HideOrActiveCanvas(false);
         currentIns = -1;
@@ -285,8 +267,7 @@ public sealed partial class LevelManager
             calls.time = 0;
         }
         isInMission = false;
-        AudioListener.Pause = false;
-        Time.timeScale = 1f;
+        GamePause.Resume();
         Game_Elements.Instruction_Canves?.SetActive(false);
         Game_Elements.FreeModeLevelComplete?.SetActive(false);
         HideOrActiveCanvas(false);
@@ -336,16 +317,17 @@ public sealed partial class LevelManager
             // The destroy lands at the end of the frame; the entry below must not reuse it.
             CurrentBike = null;
         }
-        if (vehicleID is < 1 or > 3) { PlayerMode?.GetIn(); return; }
-        SetVehicleKind(vehicleID);
-        vehicleNumber = Prefs.GetInt(KeyOfKind(vehicleID), 1) - 1;
-        CurrentVehicals = VehicleList(vehicleID);
+        if (!Enum.IsDefined((VehicleKind)vehicleID)) { PlayerMode?.GetIn(); return; }
+        var kind = (VehicleKind)vehicleID;
+        SetVehicleKind(kind);
+        vehicleNumber = Prefs.GetInt(Modes.VehiclePrefKey(kind), 1) - 1;
+        CurrentVehicals = VehicleList(kind);
         PlayerMode?.GetIn();
     }
 
     public void AutoFire(bool fire)
     {
         Log.Info("LevelManager_AutoFire_" + fire);
-        Prefs.SetInt("IsAutoFire", fire ? 1 : 0);
+        Prefs.SetInt(PrefKeys.IsAutoFire, fire ? 1 : 0);
     }
 }

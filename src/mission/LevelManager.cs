@@ -1,7 +1,6 @@
-using Blueline.Platform;
-using Blueline.State;
-using Blueline.Vehicles;
 using Blueline.Ads;
+using Blueline.Levels;
+using Blueline.State;
 
 namespace Blueline.Mission;
 
@@ -40,7 +39,7 @@ public sealed partial class LevelManager : Component
 
     // ---- levels ------------------------------------------------------------------------
     public Level_Data[] Levels = [];
-    /// <summary>0: city missions (modes 1-3), 1: off-road missions (modes 4-6), 2: free mode (mode 7).</summary>
+    /// <summary>The level lists, indexed by <see cref="GameMode.LevelList"/>: city missions, off-road missions, free roam.</summary>
     public Mode[] modes = [];
     /// <summary>Current level number, from 1.</summary>
     public int Current;
@@ -119,9 +118,13 @@ public sealed partial class LevelManager : Component
     /// <summary>The pause menu panel, switched by <see cref="PauseGame"/> and <see cref="ResumeGame"/>.</summary>
     public SceneObject? PauseMenu;
 
-    ChangePlayerMode? _playerMode;
-    /// <summary>The vehicle-mode switcher on the same object.</summary>
-    public ChangePlayerMode? PlayerMode => _playerMode.IsAlive() ? _playerMode : _playerMode = Owner.GetComponent<ChangePlayerMode>();
+    IPlayerModeSwitch? _playerMode;
+    /// <summary>The walking/driving switch on the same object.</summary>
+    public IPlayerModeSwitch? PlayerMode => _playerMode is Component c && c.IsAlive() ? _playerMode : _playerMode = Owner.GetComponent<IPlayerModeSwitch>();
+
+    MiniMapRenderer? _minimap;
+    /// <summary>The minimap picture of the HUD.</summary>
+    public MiniMapRenderer? MinimapView => _minimap.IsAlive() ? _minimap : _minimap = MiniMap?.GetComponentInChildren<MiniMapRenderer>(includeInactive: true);
 
     static int Mode => GameManager.Instance.currentMode;
 
@@ -133,6 +136,8 @@ public sealed partial class LevelManager : Component
 
     protected override void Start()
     {
+        // The minimap follows the officer in free roam and the waiting vehicle in a mission level.
+        if (MinimapView is { ShownCamera: null } map) map.ShowCameraOf(Modes.IsFreeRoam(Mode) ? PlayerMain : CurrentBike);
         if (isTimerEnabled) _timer = InvokeRepeating(GameTimer, 0f, 1f);
         var handler = DataHandler.Instance;
         if (handler != null)

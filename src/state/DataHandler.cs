@@ -1,4 +1,3 @@
-using Blueline.Platform;
 
 namespace Blueline.State;
 
@@ -11,20 +10,10 @@ public sealed class DataHandler : Component
 {
     /// <summary>The registered instance; when none is registered, the first one in the loaded
     /// scenes, which is then registered and kept across scene loads. Null when there is none.</summary>
-    public static DataHandler? Instance
-    {
-        get
-        {
-            var registered = Singleton<DataHandler>.Registered;
-            if (registered != null) return registered;
-            var found = Singleton<DataHandler>.Instance;
-            if (found != null && Engine.HasCurrent && !found.Owner.IsDestroyed) SceneObject.DontDestroyOnLoad(found.Owner);
-            return found;
-        }
-    }
+    public static DataHandler? Instance => PersistentSingleton<DataHandler>.Instance;
 
     /// <summary>The registered instance without searching the scenes.</summary>
-    internal static DataHandler? Registered => Singleton<DataHandler>.Registered;
+    internal static DataHandler? Registered => PersistentSingleton<DataHandler>.Registered;
 
     /// <summary>The record a first launch writes (set it before the object goes live).</summary>
     public GameData defaultData = GameData.CreateDefault();
@@ -35,7 +24,7 @@ public sealed class DataHandler : Component
     protected override void Awake()
     {
         // A duplicate only destroys itself; the first-launch write below must still happen either way.
-        Singleton<DataHandler>.Claim(this, persistent: true);
+        PersistentSingleton<DataHandler>.Claim(this);
         SaveLoadManager.SaveDefualtData(defaultData);
     }
 }

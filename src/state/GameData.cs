@@ -32,7 +32,6 @@ public sealed class GameData
     public const int VehiclesPerKind = 6;
     public const int GunCount = 7;
     public const int CharacterCount = 5;
-    public const int LevelsPerChapter = 20;
 
     /// <summary>Coins on a first launch. The menus earn the first coins through rewarded videos.</summary>
     public const int StartCoins = 0;

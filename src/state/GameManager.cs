@@ -11,8 +11,11 @@ public sealed class GameManager
     /// <summary>Starts over with the defaults (tests, and a fresh run in-process).</summary>
     public static void ResetForTests() => _instance = null;
 
+    /// <summary>What <see cref="GameStatus"/> holds while the running level is lost.</summary>
+    public const string Lost = "Loose";
+
     public int CurrentLevel = 1;
-    /// <summary>"Loose" while the running level is lost; null or empty otherwise.</summary>
+    /// <summary><see cref="Lost"/> while the running level is lost; null or empty otherwise.</summary>
     public string? GameStatus;
     /// <summary>1 once the menus made a selection in this run.</summary>
     public int SessionStatus;
@@ -25,4 +28,6 @@ public sealed class GameManager
     public int currentMode = 1;
     public bool isFire;
     public int FreeModeCount = 1;
+
+    public bool IsLost => GameStatus == Lost;
 }

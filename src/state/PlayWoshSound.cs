@@ -1,4 +1,3 @@
-using Blueline.Platform;
 
 namespace Blueline.State;
 

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Blueline.Platform;
 
 namespace Blueline.State;
 

@@ -2,7 +2,6 @@ using System.Formats.Nrbf;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
-using Blueline.Platform;
 
 namespace Blueline.State;
 

@@ -1,4 +1,3 @@
-using Blueline.Platform;
 
 namespace Blueline.State;
 
@@ -28,26 +27,13 @@ public sealed class SoundManager : Component
     /// The registered manager; when none is registered, the loaded scenes are searched for one,
     /// which is registered and kept across scene loads. Null when there is none.
     /// </summary>
-    public static SoundManager? Instance
-    {
-        get
-        {
-            var registered = Singleton<SoundManager>.Registered;
-            if (registered != null) return registered;
-            if (!Engine.HasCurrent) return null;
-            var found = Engine.Current.Scenes.FindFirst<SoundManager>();
-            if (found == null) return null;
-            Singleton<SoundManager>.Register(found);
-            SceneObject.DontDestroyOnLoad(found.Owner);
-            return found;
-        }
-    }
+    public static SoundManager? Instance => PersistentSingleton<SoundManager>.Instance;
 
     protected override void Awake()
     {
         // A copy that comes with a reloaded scene removes itself; its own music source never
         // reaches the speakers because the object is gone before the frame's audio step.
-        Singleton<SoundManager>.Claim(this, persistent: true);
+        PersistentSingleton<SoundManager>.Claim(this);
         MMBgSound();
     }
 

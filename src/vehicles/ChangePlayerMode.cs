@@ -1,6 +1,6 @@
 using System.Numerics;
 using Blueline.Mission;
-using Blueline.Platform;
+using Blueline.State;
 
 namespace Blueline.Vehicles;
 
@@ -9,7 +9,7 @@ namespace Blueline.Vehicles;
 /// the officer into the mode's vehicle at once. Leaving the vehicle, the fades around both changes and
 /// the vehicle-kind buttons come with the full vehicle entry and exit.
 /// </summary>
-public sealed class ChangePlayerMode : Component
+public sealed class ChangePlayerMode : Component, IPlayerModeSwitch
 {
     /// <summary>The driving camera rig.</summary>
     public SceneObject? VehicalCamera;
@@ -28,11 +28,13 @@ public sealed class ChangePlayerMode : Component
     LevelManager? Manager => Owner.GetComponent<LevelManager>() ?? LevelManager.Instance;
 
     /// <summary>Makes the minimap show the minimap camera carried by <paramref name="holder"/>.</summary>
-    public void ShowMinimapOf(SceneObject? holder)
+    public void ShowMinimapOf(SceneObject? holder) => mR?.ShowCameraOf(holder);
+
+    public void SetVehicleKind(VehicleKind kind)
     {
-        if (mR == null) return;
-        var cam = MiniMapRenderer.MinimapCameraOf(holder);
-        if (cam != null) mR.ShownCamera = cam;
+        IsMonsterActive = kind == VehicleKind.MonsterTruck;
+        IsCarActive = kind == VehicleKind.PoliceCar;
+        IsPradoActive = kind == VehicleKind.Suv;
     }
 
     /// <summary>The enter-vehicle action: into the current vehicle, creating it when there is none.</summary>

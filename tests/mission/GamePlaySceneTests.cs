@@ -98,10 +98,10 @@ public class GamePlaySceneTests
     {
         GameManager.ResetForTests();
         using var t = new TestEngine();
-        t.Engine.Scenes.Register(1, "MainMenu", global::Blueline.Content.MainMenuScene.Build);
+        t.Engine.Scenes.Register(1, "MainMenu", MainMenuScene.Build);
         t.Engine.Scenes.Register(2, "GamePlay", _ => { });
         t.Engine.Scenes.LoadNow("MainMenu");
-        var menu = t.Engine.Scenes.FindFirst<global::Blueline.Content.PlaceholderMainMenu>()!;
+        var menu = t.Engine.Scenes.FindFirst<PlaceholderMainMenu>()!;
         t.Step();   // the menu starts on the last choice of the run
         for (int i = 0; i < Math.Abs(modeSteps); i++) menu.ChangeMode(Math.Sign(modeSteps));
         for (int i = 0; i < Math.Abs(levelSteps); i++) menu.ChangeLevel(Math.Sign(levelSteps));
@@ -121,8 +121,8 @@ public class GamePlaySceneTests
         using var t = new TestEngine();
         const string line = "offroad.json: level 4: field 'LevelTime' must be a positive number";
         t.Engine.Scenes.Register(1, "MainMenu", _ => { });
-        t.Engine.Scenes.Register(2, "GamePlay", scene => global::Blueline.Content.GamePlayScene.Build(scene, name =>
-            name == "offroad.json" ? throw new global::Blueline.Content.Levels.LevelDataException(line) : global::Blueline.Content.Levels.LevelLibrary.Load(name)));
+        t.Engine.Scenes.Register(2, "GamePlay", scene => GamePlayScene.Build(scene, name =>
+            name == "offroad.json" ? throw new LevelDataException(line) : global::Blueline.Content.Levels.LevelLibrary.Load(name)));
         t.Engine.Scenes.LoadNow("GamePlay");
         t.Step(2);
         Assert.Equal("MainMenu", t.Scene.Name);

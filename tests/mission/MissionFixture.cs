@@ -4,6 +4,8 @@ using Blueline.Mission;
 using Blueline.Platform;
 using Blueline.State;
 using Blueline.Vehicles;
+using Blueline.Levels;
+using Blueline.Content.World;
 
 namespace Blueline.Tests.Mission;
 

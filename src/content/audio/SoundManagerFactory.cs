@@ -1,4 +1,3 @@
-using Blueline.Platform;
 using Blueline.State;
 
 namespace Blueline.Content.Audio;

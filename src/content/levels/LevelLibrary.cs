@@ -1,6 +1,5 @@
 using System.Numerics;
-using Blueline.Mission;
-using Blueline.Platform;
+using Blueline.Levels;
 
 namespace Blueline.Content.Levels;
 
@@ -69,9 +68,9 @@ public static class LevelLibrary
 
     static Level_Data BuildLevel(SceneObject root, LevelEntry entry, LevelWorld world, Func<float, float, float> ground)
     {
-        var spec = root.AddComponent<LevelSpec>();
-        spec.Entry = entry;
-        spec.World = world;
+        var layout = root.AddComponent<LevelLayout>();
+        layout.Entry = entry;
+        layout.World = world;
 
         var spawn = Place(new SceneObject("SpawnPoint", root), entry.Spawn, ground);
         var cut = new SceneObject("CutScene", root);
@@ -83,7 +82,7 @@ public static class LevelLibrary
             var m = entry.Missions[k];
             var mo = new SceneObject($"Mission {k + 1}: {KindName(m.Kind)}", root);
             mo.SetActive(false);
-            var ms = mo.AddComponent<MissionSpec>();
+            var ms = mo.AddComponent<MissionMarker>();
             ms.Index = k;
             ms.Kind = m.Kind;
             ms.Entry = m;
@@ -105,14 +104,14 @@ public static class LevelLibrary
                     // The mission controller switches the bus on when the level starts; its route sits
                     // beside it so that it does not travel with the bus.
                     var busRoute = new SceneObject("Bus Route", root);
-                    spec.Bus = BuildVehicle(root, busRoute, "Bus", VehicleRole.Bus, "bus", m.Escort.Bus, m.Escort.Route, LevelFileReader.DefaultCatchDistance, ground);
-                    spec.Bus.SetActive(false);
+                    layout.Bus = BuildVehicle(root, busRoute, "Bus", VehicleRole.Bus, "bus", m.Escort.Bus, m.Escort.Route, LevelFileReader.DefaultCatchDistance, ground);
+                    layout.Bus.SetActive(false);
                 }
                     break;
             }
             missions.Add(mo);
         }
-        spec.Missions = [.. missions];
+        layout.Missions = [.. missions];
 
         return new Level_Data
         {
@@ -175,7 +174,7 @@ public static class LevelLibrary
     {
         var o = new SceneObject(name, parent);
         o.Transform.Position = Ground(c.X, c.Z, c.Y, ground);
-        var s = o.AddComponent<CheckpointSpec>();
+        var s = o.AddComponent<CheckpointMarker>();
         s.Radius = c.Radius;
         s.isFPSPoint = c.OnFoot;
         s.isPoliceStationPoint = c.PoliceStation;
@@ -197,8 +196,8 @@ public static class LevelLibrary
         var last = chase.Path[^1];
         var escape = Checkpoint(route, "LastCheckPoint", new CheckpointEntry(last.X, last.Z, chase.EscapeRadius, false, false, last.Y), ground);
         escape.Tag = "LastCheckPoint";
-        escape.GetComponent<CheckpointSpec>()!.IsEscapePoint = true;
-        marker.EscapePoint = escape.GetComponent<CheckpointSpec>();
+        escape.GetComponent<CheckpointMarker>()!.IsEscapePoint = true;
+        marker.EscapePoint = escape.GetComponent<CheckpointMarker>();
 
         // The gang are objectives of the mission (so direct children), hidden until the chase ends.
         if (!chase.IsPure)
@@ -219,7 +218,7 @@ public static class LevelLibrary
         marker.CatchDistance = catchDistance;
 
         var path = new SceneObject("Path", routeParent);
-        var ps = path.AddComponent<PathSpec>();
+        var ps = path.AddComponent<PathMarker>();
         ps.Points = [.. route.Select(p => Ground(p.X, p.Z, p.Y, ground))];
         for (int i = 0; i < ps.Points.Length; i++)
         {

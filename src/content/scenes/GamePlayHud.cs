@@ -1,9 +1,9 @@
 using System.Numerics;
 using Blueline.Mission;
-using Blueline.Platform;
+using Blueline.State;
 using Blueline.Vehicles;
 
-namespace Blueline.Content;
+namespace Blueline.Content.Scenes;
 
 /// <summary>
 /// Builds the gameplay HUD (three canvas groups hidden and shown together), the dialogs and the
@@ -68,10 +68,10 @@ internal static class GamePlayHud
 
         // Pause, top right.
         var pause = UiKit.Button(main, "PauseButton", "Pause", TopRight, new Vector2(-24, 24), new Vector2(170, 56), UiKit.Neutral,
-            lm.PauseGame, "Esc", 22);
+            lm.PauseGame, Actions.Pause, 22);
         // Esc / P / the gamepad's Start press the pause button, only while the HUD is shown and reachable
         // (not during the opening, the instruction pages or a dialog in front).
-        pause.HotkeyAction = "Pause";
+        pause.HotkeyAction = Actions.Pause;
 
         // Minimap, bottom left.
         var frame = UiKit.Image(main, "MiniMap", BottomLeft, new Vector2(24, -24), new Vector2(230, 230), UiKit.Panel, 20);
@@ -106,10 +106,10 @@ internal static class GamePlayHud
     static void BuildControls(SceneObject controls, LevelManager lm, ChangePlayerMode cpm)
     {
         var enter = UiKit.Button(controls, "EnterVehicle", "Enter vehicle", BottomRight, new Vector2(-24, -24), new Vector2(280, 70),
-            UiKit.Accent, cpm.GetIn, "F");
-        enter.Owner.AddComponent<ButtonHotkey>().Action = "Use";
+            UiKit.Accent, cpm.GetIn, Actions.Use);
+        enter.Owner.AddComponent<ButtonHotkey>().Action = Actions.Use;
         var leave = UiKit.Button(controls, "LeaveVehicle", "Leave vehicle", BottomRight, new Vector2(-24, -24), new Vector2(280, 70),
-            UiKit.Neutral, () => Log.Info("Leaving the vehicle comes with the full vehicle entry and exit"), "F");
+            UiKit.Neutral, () => Log.Info("Leaving the vehicle comes with the full vehicle entry and exit"), Actions.Use);
         leave.Owner.SetActive(false);
         lm.convertToVehicalbtn = enter.Owner;
         lm.convertToFPSbtn = leave.Owner;
@@ -134,10 +134,10 @@ internal static class GamePlayHud
         var titleText = UiKit.Text(title.Owner, "Title", "", Center, Vector2.Zero, new Vector2(740, 60), 32);
         var text = UiKit.Text(panel, "Text", "", Center, new Vector2(0, -6), new Vector2(700, 190), 28);
         var next = UiKit.Button(panel, "Next", "Next", BottomRight, new Vector2(-28, -24), new Vector2(230, 64), UiKit.Accent,
-            lm.ShowNextInstruction, "Enter");
+            lm.ShowNextInstruction, Actions.Submit);
         next.Owner.AddComponent<ButtonHotkey>();
         var cont = UiKit.Button(panel, "Continue", "Continue", BottomRight, new Vector2(-28, -24), new Vector2(230, 64), UiKit.Good,
-            lm.HideInGameInstruction2, "Enter");
+            lm.HideInGameInstruction2, Actions.Submit);
         cont.Owner.AddComponent<ButtonHotkey>();
         cont.Owner.SetActive(false);
         var skip = UiKit.Button(panel, "Skip", "Skip", BottomLeft, new Vector2(28, -24), new Vector2(180, 64), UiKit.Neutral,
@@ -169,21 +169,21 @@ internal static class GamePlayHud
         lm.Victory = victory.Owner;
 
         var complete = EndDialog(dialogs, "LevelComplete", "LEVEL COMPLETE", "The next level starts in a few seconds.", UiKit.Good);
-        UiKit.Button(complete, "Next", "Next level", BottomCenter, new Vector2(0, -116), new Vector2(300, 66), UiKit.Good, lm.NextLevel, "Enter")
+        UiKit.Button(complete, "Next", "Next level", BottomCenter, new Vector2(0, -116), new Vector2(300, 66), UiKit.Good, lm.NextLevel, Actions.Submit)
             .Owner.AddComponent<ButtonHotkey>();
         UiKit.Button(complete, "Retry", "Retry", BottomCenter, new Vector2(-140, -30), new Vector2(240, 60), UiKit.Neutral, lm.RetryLevel);
         UiKit.Button(complete, "MainMenu", "Main menu", BottomCenter, new Vector2(140, -30), new Vector2(240, 60), UiKit.Neutral, lm.MainMenu);
         lm.Game_Elements.LevelComplete = complete;
 
         var failed = EndDialog(dialogs, "LevelFailed", "MISSION FAILED", "Try again, officer.", UiKit.Bad);
-        UiKit.Button(failed, "Retry", "Retry", BottomCenter, new Vector2(0, -116), new Vector2(300, 66), UiKit.Accent, lm.RetryLevel, "Enter")
+        UiKit.Button(failed, "Retry", "Retry", BottomCenter, new Vector2(0, -116), new Vector2(300, 66), UiKit.Accent, lm.RetryLevel, Actions.Submit)
             .Owner.AddComponent<ButtonHotkey>();
         UiKit.Button(failed, "MainMenu", "Main menu", BottomCenter, new Vector2(0, -30), new Vector2(300, 60), UiKit.Neutral, lm.MainMenu);
         lm.Game_Elements.LevelFailed = failed;
 
         var freeDone = EndDialog(dialogs, "FreeModeLevelComplete", "MISSION COMPLETE", "Back to the streets: the next call comes soon.", UiKit.Good);
         UiKit.Button(freeDone, "Continue", "Continue", BottomCenter, new Vector2(0, -60), new Vector2(300, 66), UiKit.Good,
-            lm.HideInGameInstruction2, "Enter").Owner.AddComponent<ButtonHotkey>();
+            lm.HideInGameInstruction2, Actions.Submit).Owner.AddComponent<ButtonHotkey>();
         lm.Game_Elements.FreeModeLevelComplete = freeDone;
 
         lm.Game_Elements.FinalComplete = EndDialog(dialogs, "FinalComplete", "CHAPTER COMPLETE", "Every level of this chapter is done.", UiKit.Gold);
@@ -206,8 +206,8 @@ internal static class GamePlayHud
         var shade = UiKit.Fullscreen(dialogs, "PauseMenu", new Color(0, 0, 0, 150)).Owner;
         var d = UiKit.Dialog(shade, "Panel", new Vector2(520, 420)).Owner;
         UiKit.Text(d, "Heading", "PAUSED", TopCenter, new Vector2(0, 30), new Vector2(480, 70), 48);
-        UiKit.Button(d, "Resume", "Resume", TopCenter, new Vector2(0, 130), new Vector2(340, 66), UiKit.Good, lm.ResumeGame, "Esc")
-            .HotkeyAction = "Pause";
+        UiKit.Button(d, "Resume", "Resume", TopCenter, new Vector2(0, 130), new Vector2(340, 66), UiKit.Good, lm.ResumeGame, Actions.Pause)
+            .HotkeyAction = Actions.Pause;
         UiKit.Button(d, "Retry", "Retry level", TopCenter, new Vector2(0, 214), new Vector2(340, 66), UiKit.Accent, lm.RetryLevel);
         UiKit.Button(d, "MainMenu", "Main menu", TopCenter, new Vector2(0, 298), new Vector2(340, 66), UiKit.Neutral, lm.MainMenu);
         shade.SetActive(false);
@@ -218,7 +218,7 @@ internal static class GamePlayHud
     {
         // Skip overlay of the opening cutscene; its second child is the rewarded-skip offer.
         var skip = UiKit.Node(dialogs, "SkipCutScene");
-        UiKit.Button(skip, "SkipButton", "Skip", BottomRight, new Vector2(-24, -24), new Vector2(200, 60), UiKit.Neutral, null, "Enter");
+        UiKit.Button(skip, "SkipButton", "Skip", BottomRight, new Vector2(-24, -24), new Vector2(200, 60), UiKit.Neutral, null, Actions.Submit);
         var offer = UiKit.Dialog(skip, "SkipOffer", new Vector2(560, 260)).Owner;
         UiKit.Text(offer, "Text", "Watch a short video to skip the cutscene?", TopCenter, new Vector2(0, 40), new Vector2(500, 90), 28);
         UiKit.Button(offer, "Watch", "Watch", BottomCenter, new Vector2(-120, -28), new Vector2(200, 60), UiKit.Good, null);

@@ -2,11 +2,12 @@ using Blueline.Content.Audio;
 using Blueline.Content.Levels;
 using Blueline.Content.Vehicles;
 using System.Numerics;
+using Blueline.Levels;
+using Blueline.Content.World;
 using Blueline.Mission;
-using Blueline.Platform;
 using Blueline.Vehicles;
 
-namespace Blueline.Content;
+namespace Blueline.Content.Scenes;
 
 /// <summary>
 /// The gameplay scene (build index 2): the level manager with the vehicle-mode switcher, the player
@@ -18,8 +19,8 @@ public static class GamePlayScene
     public static void Build(Scene scene) => Build(scene, LevelLibrary.Load);
 
     /// <summary>Told the name of each part of the build as it is finished (the benchmark times them).</summary>
-    internal static Action<string>? PartBuilt;
-    static void Done(string part) => PartBuilt?.Invoke(part);
+    internal static Action<string>? StageBuilt;
+    static void Done(string part) => StageBuilt?.Invoke(part);
 
     internal static void Build(Scene scene, Func<string, LevelFile> loadLevels)
     {

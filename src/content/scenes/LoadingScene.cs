@@ -1,9 +1,8 @@
 using System.Numerics;
 using Blueline.Menus;
-using Blueline.Platform;
 using Blueline.State;
 
-namespace Blueline.Content;
+namespace Blueline.Content.Scenes;
 
 /// <summary>Build index 0: the services that live for the whole run, the title and the loading bar.</summary>
 public static class LoadingScene

@@ -1,8 +1,7 @@
 using System.Numerics;
-using Blueline.Platform;
 using Blueline.State;
 
-namespace Blueline.Content;
+namespace Blueline.Content.Scenes;
 
 /// <summary>
 /// Placeholder main menu (build index 1) until the real menus are built: pick a mode and a level,
@@ -47,7 +46,8 @@ public sealed class PlaceholderMainMenu : Component
     public UiText? HintText;
 
     /// <summary>Mission levels open with a cutscene that is not in the game yet; say how to get past the start.</summary>
-    internal const string MissionHint = "Mission levels wait at their start for the opening cutscene, which comes later: run with --debug and press F5.";
+    internal static string MissionHint =>
+        $"Mission levels wait at their start for the opening cutscene, which comes later: run with --debug and press {Engine.Current.Input.PromptFor(Actions.DebugCutsceneEnd)}.";
     public int Mode = 1, Level = 1;
 
     static readonly string[] ModeNames =
@@ -68,8 +68,8 @@ public sealed class PlaceholderMainMenu : Component
         // Back from a level, the choice is where the player left off; won levels are open now.
         var handler = DataHandler.Instance;
         if (handler != null) handler.Data = SaveLoadManager.LoadData();
-        Mode = Math.Clamp(gm.currentMode, 1, 7);
-        Level = Math.Clamp(gm.CurrentLevel, 1, 20);
+        Mode = Math.Clamp(gm.currentMode, 1, Modes.FreeRoam);
+        Level = Math.Clamp(gm.CurrentLevel, 1, Modes.LevelsPerChapter);
         Refresh();
     }
 
@@ -77,23 +77,26 @@ public sealed class PlaceholderMainMenu : Component
     int OpenLevels()
     {
         var chapters = DataHandler.Instance?.Data?.chapters;
-        if (Mode == 7 || chapters == null || Mode > chapters.Length) return 20;
-        return Math.Clamp(chapters[Mode - 1].unlockLevels, 1, 20);
+        if (!Modes.Of(Mode).HasChapter || chapters == null || Mode > chapters.Length) return Modes.LevelsPerChapter;
+        return Math.Clamp(chapters[Mode - 1].unlockLevels, 1, Modes.LevelsPerChapter);
     }
 
-    bool Locked => Mode != 7 && Level > OpenLevels();
+    bool FreeRoam => Modes.IsFreeRoam(Mode);
+    bool Locked => !FreeRoam && Level > OpenLevels();
 
-    public void ChangeMode(int step) { Click(); Mode = (Mode - 1 + step + 7) % 7 + 1; Refresh(); }
-    public void ChangeLevel(int step) { Click(); Level = (Level - 1 + step + 20) % 20 + 1; Refresh(); }
+    // The placeholder offers modes 1 to 7; the puzzle mode has its own scene.
+    public void ChangeMode(int step) { Click(); Mode = Wrap(Mode + step, Modes.FreeRoam); Refresh(); }
+    public void ChangeLevel(int step) { Click(); Level = Wrap(Level + step, Modes.LevelsPerChapter); Refresh(); }
+    static int Wrap(int n, int count) => ((n - 1) % count + count) % count + 1;
     static void Click() => SoundManager.Instance?.PlayClickSound();
 
     public void Refresh()
     {
         if (ModeText != null) ModeText.Text = $"Mode {Mode}: {ModeNames[Mode]}";
         if (LevelText != null)
-            LevelText.Text = Mode == 7 ? "Level: free roam" : Locked ? $"Level {Level}  (locked: win level {OpenLevels()} first)" : $"Level {Level}";
+            LevelText.Text = FreeRoam ? "Level: free roam" : Locked ? $"Level {Level}  (locked: win level {OpenLevels()} first)" : $"Level {Level}";
         if (PlayButton != null) PlayButton.Interactable = !Locked;
-        if (HintText != null) HintText.Text = Mode == 7 ? "" : MissionHint;
+        if (HintText != null) HintText.Text = FreeRoam ? "" : MissionHint;
     }
 
     public void Play()
@@ -102,10 +105,10 @@ public sealed class PlaceholderMainMenu : Component
         Click();
         var gm = GameManager.Instance;
         gm.currentMode = Mode;
-        gm.CurrentLevel = Mode == 7 ? 1 : Level;
+        gm.CurrentLevel = FreeRoam ? 1 : Level;
         gm.SessionStatus = 1;
         Log.Info($"Placeholder menu: mode {gm.currentMode}, level {gm.CurrentLevel}");
-        Scenes.Load("GamePlay");
+        Blueline.Platform.Scenes.Load(SceneList.GamePlay);
     }
 
     public void Quit() => Engine.Current.Quit();

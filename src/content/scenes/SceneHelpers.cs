@@ -1,8 +1,8 @@
 using System.Numerics;
 using Blueline.Mission;
-using Blueline.Platform;
+using Blueline.State;
 
-namespace Blueline.Content;
+namespace Blueline.Content.Scenes;
 
 /// <summary>Follows the vehicle in play from behind and above, easing towards its place.</summary>
 public sealed class VehicleFollowCamera : Component
@@ -51,7 +51,7 @@ public sealed class LevelTimerLabel : Component
 /// <summary>Lets a key action click a button while the button can be reached (shown and interactable).</summary>
 public sealed class ButtonHotkey : Component
 {
-    public string Action = "Submit";
+    public string Action = Actions.Submit;
 
     protected override void Update()
     {
@@ -75,6 +75,6 @@ public sealed class ButtonHotkey : Component
 /// <summary>Loads another scene on the first frame (a scene that cannot be built goes on to the menu).</summary>
 public sealed class LoadSceneOnStart : Component
 {
-    public string SceneName = "MainMenu";
-    protected override void Start() => Scenes.Load(SceneName);
+    public string SceneName = SceneList.MainMenu;
+    protected override void Start() => Blueline.Platform.Scenes.Load(SceneName);
 }

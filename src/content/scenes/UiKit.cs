@@ -1,7 +1,6 @@
 using System.Numerics;
-using Blueline.Platform;
 
-namespace Blueline.Content;
+namespace Blueline.Content.Scenes;
 
 /// <summary>Small helpers that build the game's panels, texts and buttons in one look.</summary>
 internal static class UiKit
@@ -70,19 +69,27 @@ internal static class UiKit
         return t;
     }
 
-    /// <summary>A rounded button with a label and, when given, a key hint in brackets.</summary>
+    /// <summary>
+    /// A rounded button with a label and, when <paramref name="hintAction"/> is given, the key bound to that
+    /// action in brackets (kept up to date with the bindings and the device in use).
+    /// </summary>
     public static UiButton Button(SceneObject parent, string name, string label, Vector2 anchor, Vector2 pos, Vector2 size,
-        Color color, Action? onClick, string? hint = null, float fontSize = 26)
+        Color color, Action? onClick, string? hintAction = null, float fontSize = 26)
     {
         var o = Rect(parent, name, anchor, pos, size);
         var b = o.AddComponent<UiButton>();
         b.Color = color; b.CornerRadius = 14;
         if (onClick != null) b.AddListener(onClick);
-        var caption = hint == null ? label : $"{label}  [{hint}]";
         var t = SceneObject.Create("Label", o);
         t.AddComponent<RectTransform>().Stretch();
         var text = t.AddComponent<UiText>();
-        text.Text = caption; text.FontSize = fontSize;
+        text.Text = label; text.FontSize = fontSize;
+        if (hintAction != null)
+        {
+            var hint = t.AddComponent<KeyHint>();
+            hint.Text = text; hint.Label = label; hint.Action = hintAction;
+            hint.Refresh();
+        }
         return b;
     }
 }

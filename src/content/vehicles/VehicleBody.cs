@@ -1,11 +1,10 @@
-using Blueline.Platform;
 
 namespace Blueline.Content.Vehicles;
 
 /// <summary>On the root of every player vehicle: its figures and the parts the driving and camera code need.</summary>
 public sealed class VehicleBody : Component
 {
-    public VehicleSpec Spec = null!;
+    public VehicleModel Model = null!;
     /// <summary>Front left, front right, rear left, rear right.</summary>
     public SceneObject[] Wheels = [];
     public SceneObject? Seat;

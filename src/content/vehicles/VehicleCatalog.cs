@@ -1,5 +1,6 @@
 using System.Numerics;
-using Blueline.Platform;
+
+using Blueline.State;
 
 namespace Blueline.Content.Vehicles;
 
@@ -14,7 +15,7 @@ public static class VehicleCatalog
     static readonly Color Red = new(235, 30, 40), Blue = new(30, 80, 255), Amber = new(255, 170, 20), White = new(245, 245, 245);
     static Color Hex(string h) => Color.FromHex(h);
 
-    public static readonly VehicleSpec[] MonsterTruckSpecs =
+    public static readonly VehicleModel[] MonsterTruckModels =
     [
         new("Rumbler",  VehicleKind.MonsterTruck, BodyShape.MonsterPickup, 110, 9.5f, 0.55f, 3800, Hex("#1d2b53"), White,        new(2.3f, 1.7f, 4.6f), 0.85f, 1.15f, [Red, Blue], 0),
         new("Boulder",  VehicleKind.MonsterTruck, BodyShape.MonsterPickup, 118, 8.8f, 0.59f, 3900, Hex("#f4f4f4"), Hex("#1d4ed8"), new(2.35f, 1.75f, 4.7f), 0.9f, 1.2f, [Red, Blue], 1),
@@ -24,7 +25,7 @@ public static class VehicleCatalog
         new("Goliath",  VehicleKind.MonsterTruck, BodyShape.MonsterPickup, 160, 5.6f, 0.79f, 4450, Hex("#0b1026"), Hex("#38bdf8"), new(2.55f, 1.95f, 5.1f), 1.1f, 1.4f, [Red, Blue, Amber], 5),
     ];
 
-    public static readonly VehicleSpec[] PoliceCarSpecs =
+    public static readonly VehicleModel[] PoliceCarModels =
     [
         new("Patrol Sedan",    VehicleKind.PoliceCar, BodyShape.Sedan,       180, 8.0f, 0.70f, 1550, Hex("#111111"), White,        new(1.85f, 1.45f, 4.8f), 0.34f, 0.18f, [Red, Blue], 0),
         new("Metro Cruiser",   VehicleKind.PoliceCar, BodyShape.Sedan,       195, 7.0f, 0.74f, 1580, Hex("#f5f5f5"), Hex("#1e3a8a"), new(1.87f, 1.45f, 4.9f), 0.35f, 0.17f, [Red, Blue], 1),
@@ -34,7 +35,7 @@ public static class VehicleCatalog
         new("Interceptor GT",  VehicleKind.PoliceCar, BodyShape.Interceptor, 290, 3.3f, 0.94f, 1680, Hex("#1f2937"), Hex("#22d3ee"), new(2.0f, 1.22f, 4.95f), 0.38f, 0.12f, [Red, Blue, Amber], 5),
     ];
 
-    public static readonly VehicleSpec[] SuvSpecs =
+    public static readonly VehicleModel[] SuvModels =
     [
         new("Ranger",      VehicleKind.Suv, BodyShape.BoxySuv, 150, 10.0f, 0.62f, 2250, Hex("#f8fafc"), Hex("#15803d"), new(1.95f, 1.85f, 4.7f), 0.40f, 0.30f, [Red, Blue], 0),
         new("Trailblazer", VehicleKind.Suv, BodyShape.BoxySuv, 162, 9.0f, 0.66f, 2300, Hex("#166534"), White,        new(1.97f, 1.88f, 4.75f), 0.41f, 0.32f, [Red, Blue], 1),
@@ -44,15 +45,15 @@ public static class VehicleCatalog
         new("Commander",   VehicleKind.Suv, BodyShape.BoxySuv, 220, 5.5f, 0.85f, 2600, Hex("#0a0a0a"), Hex("#dc2626"), new(2.08f, 1.98f, 5.1f), 0.45f, 0.36f, [Red, Blue, Amber], 5),
     ];
 
-    public static readonly Template[] MonsterTrucks = [.. MonsterTruckSpecs.Select(ToTemplate)];
-    public static readonly Template[] PoliceCars = [.. PoliceCarSpecs.Select(ToTemplate)];
-    public static readonly Template[] Suvs = [.. SuvSpecs.Select(ToTemplate)];
+    public static readonly Template[] MonsterTrucks = [.. MonsterTruckModels.Select(ToTemplate)];
+    public static readonly Template[] PoliceCars = [.. PoliceCarModels.Select(ToTemplate)];
+    public static readonly Template[] Suvs = [.. SuvModels.Select(ToTemplate)];
 
-    public static VehicleSpec[] SpecsOf(VehicleKind kind) => kind switch
+    public static VehicleModel[] ModelsOf(VehicleKind kind) => kind switch
     {
-        VehicleKind.MonsterTruck => MonsterTruckSpecs,
-        VehicleKind.PoliceCar => PoliceCarSpecs,
-        _ => SuvSpecs,
+        VehicleKind.MonsterTruck => MonsterTruckModels,
+        VehicleKind.PoliceCar => PoliceCarModels,
+        _ => SuvModels,
     };
 
     public static Template[] TemplatesOf(VehicleKind kind) => kind switch
@@ -62,16 +63,16 @@ public static class VehicleCatalog
         _ => Suvs,
     };
 
-    static Template ToTemplate(VehicleSpec s) => new(s.Name, () => Build(s));
+    static Template ToTemplate(VehicleModel s) => new(s.Name, () => Build(s));
 
     static readonly Color Glass = new(40, 55, 70), Tyre = new(28, 28, 30), Hub = new(170, 172, 178), Trim = new(45, 45, 50), Chrome = new(200, 205, 210);
 
     /// <summary>Builds a detached vehicle root for <paramref name="s"/> (front towards -Z, origin on the ground).</summary>
-    public static SceneObject Build(VehicleSpec s)
+    public static SceneObject Build(VehicleModel s)
     {
         var root = new SceneObject(s.Name) { Tag = "Bike" };
         var body = root.AddComponent<VehicleBody>();
-        body.Spec = s;
+        body.Model = s;
 
         var mb = new MeshBuilder();
         var roof = BuildBody(mb, s, out var cabZ);
@@ -121,7 +122,7 @@ public static class VehicleCatalog
     }
 
     /// <summary>Adds the body; returns the roof height and gives the cabin's centre along the length.</summary>
-    static float BuildBody(MeshBuilder mb, VehicleSpec s, out float cabZ)
+    static float BuildBody(MeshBuilder mb, VehicleModel s, out float cabZ)
     {
         float w = s.BodySize.X, h = s.BodySize.Y, l = s.BodySize.Z, y0 = s.RideHeight;
         var c = s.BodyColor; var liv = s.LiveryColor;
@@ -205,7 +206,7 @@ public static class VehicleCatalog
         mb.Box(center, new(cabinSize.X + 0.02f, cabinSize.Y, cabinSize.Z * 0.92f), Glass);
 
     // A band along each side, door panels in the livery colour, and a bonnet stripe.
-    static void Livery(MeshBuilder mb, VehicleSpec s, float lower, float cabZ)
+    static void Livery(MeshBuilder mb, VehicleModel s, float lower, float cabZ)
     {
         float w = s.BodySize.X, l = s.BodySize.Z, y0 = s.RideHeight;
         var liv = s.LiveryColor;
@@ -217,7 +218,7 @@ public static class VehicleCatalog
     }
 
     // Each tier bolts on one more piece of kit, so later unlocks look the part.
-    static void Kit(MeshBuilder mb, VehicleSpec s, float lower)
+    static void Kit(MeshBuilder mb, VehicleModel s, float lower)
     {
         float w = s.BodySize.X, h = s.BodySize.Y, l = s.BodySize.Z, y0 = s.RideHeight;
         if (s.Tier >= 1)   // push bar
@@ -242,7 +243,7 @@ public static class VehicleCatalog
             mb.Box(new(0, y0 + lower * 0.3f, 0), new(w + 0.03f, lower * 0.06f, l * 0.97f), s.LiveryColor.Scale(0.8f));
     }
 
-    static void Lights(MeshBuilder mb, VehicleSpec s)
+    static void Lights(MeshBuilder mb, VehicleModel s)
     {
         float w = s.BodySize.X, l = s.BodySize.Z, y = s.RideHeight + s.BodySize.Y * 0.3f;
         var head = new Color(255, 245, 210); var tail = new Color(230, 20, 20);
@@ -253,7 +254,7 @@ public static class VehicleCatalog
         }
     }
 
-    static void LightBar(MeshBuilder mb, VehicleSpec s, float roof, float cabZ)
+    static void LightBar(MeshBuilder mb, VehicleModel s, float roof, float cabZ)
     {
         var cols = s.LightBarColors;
         float barW = s.BodySize.X * 0.62f, seg = barW / cols.Length;
@@ -264,7 +265,7 @@ public static class VehicleCatalog
 
     static readonly string[] WheelNames = ["Wheel FL", "Wheel FR", "Wheel RL", "Wheel RR"];
 
-    static SceneObject[] BuildWheels(SceneObject root, VehicleSpec s)
+    static SceneObject[] BuildWheels(SceneObject root, VehicleModel s)
     {
         float r = s.WheelRadius;
         float width = s.Kind switch { VehicleKind.MonsterTruck => 0.75f, VehicleKind.Suv => 0.32f, _ => 0.26f };

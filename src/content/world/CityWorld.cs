@@ -1,7 +1,7 @@
 using System.Numerics;
-using Blueline.Platform;
+using Blueline.Levels;
 
-namespace Blueline.Content;
+namespace Blueline.Content.World;
 
 /// <summary>
 /// The city: a 9 × 9 street grid (roads on x = 80·i and z = 80·j, i, j in -4..4) with 64 blocks of
@@ -18,7 +18,7 @@ public static class CityWorld
     /// <summary>Top of the pavements and block interiors; roads are at 0.</summary>
     public const float CurbHeight = 0.15f;
     /// <summary>Half the size of the walled city area.</summary>
-    public const float Extent = 340f;
+    public const float Extent = WorldExtents.City;
     /// <summary>Lane centres from the road centre line; traffic keeps to the right.</summary>
     public static readonly float[] LaneOffsets = [1.75f, 5.25f];
     /// <summary>Block of the police station (block (i, j) lies between roads i and i + 1, j and j + 1).</summary>

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Blueline.Content;
+namespace Blueline.Content.World;
 
 /// <summary>
 /// The off-road ground as a pure function of (x, z): rolling noise hills, a river canyon carved across the

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Blueline.Platform;
+using Blueline.Levels;
 
-namespace Blueline.Content;
+namespace Blueline.Content.World;
 
 /// <summary>
 /// The off-road world: 1 km² of rolling hills cut by a river canyon, a network of dirt tracks (an outer
@@ -11,6 +11,8 @@ namespace Blueline.Content;
 public static class OffroadWorld
 {
     public const float Size = 2 * OffroadTerrain.Half;
+    /// <summary>Half the side of the play area (the terrain runs on past it).</summary>
+    public const float Play = WorldExtents.Offroad;
     public const float CellSize = 4f, TileSize = 100f;
     public const float TrackHalfWidth = OffroadTerrain.TrackHalfWidth;
     public const float WaterLevel = OffroadTerrain.WaterLevel;
@@ -61,7 +63,7 @@ public static class OffroadWorld
         BuildSignposts(scene, root, kit);
         var camp = BuildCamp(scene, root, kit);
 
-        info.Area = new Bounds(new Vector3(-480, -10, -480), new Vector3(480, 160, 480));
+        info.Area = new Bounds(new Vector3(-Play, -10, -Play), new Vector3(Play, 160, Play));
         info.GroundHeight = GroundHeight;
         info.Traffic = null;
         info.PoliceStation = camp;
@@ -230,7 +232,7 @@ public static class OffroadWorld
                 float ang = WorldKit.Range(rng, 0, MathF.Tau), r = WorldKit.Range(rng, 9, 30);
                 x = p.X + MathF.Cos(ang) * r; z = p.Z + MathF.Sin(ang) * r;
             }
-            else { x = WorldKit.Range(rng, -480, 480); z = WorldKit.Range(rng, -480, 480); }
+            else { x = WorldKit.Range(rng, -Play, Play); z = WorldKit.Range(rng, -Play, Play); }
             float size = k % 17 == 0 ? WorldKit.Range(rng, 3f, 5f) : WorldKit.Range(rng, 0.7f, 2.2f);
             // Keep the whole boulder, not just its centre, a couple of metres off the track.
             if (!Free(x, z, 2f + size * 1.5f)) continue;
@@ -246,7 +248,7 @@ public static class OffroadWorld
 
         for (int k = 0; k < 300; k++)
         {
-            float x = WorldKit.Range(rng, -480, 480), z = WorldKit.Range(rng, -480, 480);
+            float x = WorldKit.Range(rng, -Play, Play), z = WorldKit.Range(rng, -Play, Play);
             if (!Free(x, z, 2f)) continue;
             float y = HeightAt(x, z);
             if (y < WaterLevel + 1.5f) continue;

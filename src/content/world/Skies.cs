@@ -1,7 +1,6 @@
 using System.Numerics;
-using Blueline.Platform;
 
-namespace Blueline.Content;
+namespace Blueline.Content.World;
 
 /// <summary>The two skies of the game: each call gives a fresh material, so a level may tweak its own.</summary>
 public static class Skies

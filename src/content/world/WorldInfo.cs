@@ -1,19 +1,15 @@
 using System.Numerics;
-using Blueline.Platform;
 
-namespace Blueline.Content;
+namespace Blueline.Content.World;
 
 /// <summary>
-/// What the rest of the game needs to know about a world: where it can drive and walk, how high the ground
-/// is, where the station is and where things may be put. Sits on the world's root object.
+/// What the rest of the game needs to know about a world: where it can drive and walk and how high the ground
+/// is (the <see cref="NavWorld"/> part), where the station is and where things may be put. Sits on the world's root object.
 /// </summary>
-public sealed class WorldInfo : Component
+public sealed class WorldInfo : NavWorld
 {
-    public NavGraph Nav = new();
     /// <summary>The playable area; leaving it means leaving the world.</summary>
     public Bounds Area;
-    /// <summary>Height of the drivable or walkable ground at (x, z), bridges and pavements included.</summary>
-    public Func<float, float, float> GroundHeight = (_, _) => 0f;
     /// <summary>The traffic container (city only; null off-road). Empty until traffic is added.</summary>
     public SceneObject? Traffic;
     /// <summary>City: the forecourt in front of the police station; off-road: the ranger camp.</summary>

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Blueline.Platform;
 
-namespace Blueline.Content;
+namespace Blueline.Content.World;
 
 /// <summary>
 /// Shared pieces for building the worlds: the few materials every chunk draws with, chunk meshes that

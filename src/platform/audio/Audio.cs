@@ -1,4 +1,4 @@
-namespace Blueline.Platform;
+namespace Blueline.Platform.Audio;
 
 /// <summary>A sound: loaded from a file in the install folder, or made from samples.</summary>
 public sealed class AudioClip

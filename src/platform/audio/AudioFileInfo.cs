@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Blueline.Platform;
+namespace Blueline.Platform.Audio;
 
 /// <summary>What a sound file's header says about it.</summary>
 public readonly record struct AudioFileInfo(int SampleRate, int Channels, long Frames)

@@ -1,4 +1,4 @@
-namespace Blueline.Platform;
+namespace Blueline.Platform.Fx;
 
 /// <summary>
 /// A full-screen black overlay above every other canvas, for cuts between scenes, vehicle changes and
@@ -27,7 +27,7 @@ public sealed class ScreenFader : Component
     {
         get
         {
-            if (Singleton<ScreenFader>.Registered is ScreenFader f) return f;
+            if (PersistentSingleton<ScreenFader>.Registered is ScreenFader f) return f;
             var o = new SceneObject("ScreenFader");
             o.AddComponent<Canvas>().SortOrder = SortOrder;
             o.GetComponent<Canvas>()!.Navigable = false;
@@ -44,7 +44,7 @@ public sealed class ScreenFader : Component
 
     protected override void Awake()
     {
-        Singleton<ScreenFader>.Claim(this, persistent: true);
+        PersistentSingleton<ScreenFader>.Claim(this);
         _group = Owner.GetComponent<CanvasGroup>() ?? Owner.AddComponent<CanvasGroup>();
         SetAlpha(0f);
     }

@@ -2,11 +2,11 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace Blueline.Platform;
+namespace Blueline.Platform.Input;
 
 /// <summary>
 /// The player's key choices in <c>input.json</c>, written by hand or by a settings screen. The file
-/// lists only what differs from <see cref="InputBindings.Defaults"/>; every action it names replaces
+/// lists only what differs from the game's default table; every action it names replaces
 /// that action's default sources entirely:
 /// <code>
 /// {
@@ -23,15 +23,15 @@ namespace Blueline.Platform;
 /// </summary>
 public static class BindingFile
 {
-    public static InputBindings Load(string path)
+    public static InputBindings Load(string path, Func<InputBindings> defaults)
     {
-        var bindings = InputBindings.Defaults();
+        var bindings = defaults();
         if (!File.Exists(path)) return bindings;
         try
         {
             var root = JsonNode.Parse(File.ReadAllText(path), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })
                        as JsonObject ?? throw new FormatException("the top level is not an object");
-            var parsed = InputBindings.Defaults();
+            var parsed = defaults();
             if (root["buttons"] is JsonNode bn)
             {
                 var buttons = bn as JsonObject ?? throw new FormatException("\"buttons\" is not an object");
@@ -61,9 +61,8 @@ public static class BindingFile
     }
 
     /// <summary>Writes the actions of <paramref name="bindings"/> that differ from the defaults.</summary>
-    public static bool Save(string path, InputBindings bindings)
+    public static bool Save(string path, InputBindings bindings, InputBindings defaults)
     {
-        var defaults = InputBindings.Defaults();
         var buttons = new JsonObject();
         foreach (var b in bindings.Buttons)
         {

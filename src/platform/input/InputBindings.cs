@@ -1,4 +1,4 @@
-namespace Blueline.Platform;
+namespace Blueline.Platform.Input;
 
 /// <summary>One thing that can hold a button down.</summary>
 public abstract record InputSource
@@ -66,7 +66,7 @@ public sealed class AxisBinding
     }
 }
 
-/// <summary>The table of named actions and what feeds them.</summary>
+/// <summary>The table of named actions and what feeds them. The game supplies its default table (<see cref="InputSystem.DefaultTable"/>).</summary>
 public sealed class InputBindings
 {
     public List<ButtonBinding> Buttons { get; } = new();
@@ -74,44 +74,4 @@ public sealed class InputBindings
 
     public ButtonBinding? Button(string name) => Buttons.FirstOrDefault(b => b.Name == name);
     public AxisBinding? Axis(string name) => Axes.FirstOrDefault(a => a.Name == name);
-
-    public static InputBindings Defaults()
-    {
-        var b = new InputBindings();
-        var h = new AxisBinding("Horizontal") { Pad = PadAxis.LeftX };
-        h.Negative.AddRange([Key.A, Key.Left]); h.Positive.AddRange([Key.D, Key.Right]);
-        var v = new AxisBinding("Vertical") { Pad = PadAxis.LeftY, InvertPad = true };
-        v.Negative.AddRange([Key.S, Key.Down]); v.Positive.AddRange([Key.W, Key.Up]);
-        b.Axes.Add(h); b.Axes.Add(v);
-        b.Axes.Add(new AxisBinding("Mouse X") { MouseAxis = 1, Pad = PadAxis.RightX, PadScale = 2.5f });
-        b.Axes.Add(new AxisBinding("Mouse Y") { MouseAxis = 2, Pad = PadAxis.RightY, InvertPad = true, PadScale = 2.5f });
-
-        b.Buttons.Add(new ButtonBinding("Fire1", new MouseSource(MouseButton.Left), new PadAxisSource(PadAxis.RightTrigger)));
-        b.Buttons.Add(new ButtonBinding("Fire2", new MouseSource(MouseButton.Middle), new PadButtonSource(PadButton.RightBumper)));
-        b.Buttons.Add(new ButtonBinding("Aim", new MouseSource(MouseButton.Right), new PadAxisSource(PadAxis.LeftTrigger)));
-        b.Buttons.Add(new ButtonBinding("Jump", new KeySource(Key.Space), new PadButtonSource(PadButton.South)));
-        b.Buttons.Add(new ButtonBinding("Crouch", new KeySource(Key.C), new KeySource(Key.LeftControl), new PadButtonSource(PadButton.East)));
-        b.Buttons.Add(new ButtonBinding("Run", new KeySource(Key.LeftShift), new PadButtonSource(PadButton.LeftStick)));
-        b.Buttons.Add(new ButtonBinding("Reload", new KeySource(Key.R), new PadButtonSource(PadButton.West)));
-        b.Buttons.Add(new ButtonBinding("Use", new KeySource(Key.F), new PadButtonSource(PadButton.North)));
-        b.Buttons.Add(new ButtonBinding("Grenade", new KeySource(Key.G), new PadButtonSource(PadButton.LeftBumper)));
-        b.Buttons.Add(new ButtonBinding("Melee", new KeySource(Key.V), new PadButtonSource(PadButton.RightStick)));
-        b.Buttons.Add(new ButtonBinding("NextWeapon", new KeySource(Key.E), new PadButtonSource(PadButton.DpadRight)));
-        b.Buttons.Add(new ButtonBinding("PrevWeapon", new KeySource(Key.Q), new PadButtonSource(PadButton.DpadLeft)));
-        b.Buttons.Add(new ButtonBinding("Brake", new KeySource(Key.Space), new PadButtonSource(PadButton.South)));
-        b.Buttons.Add(new ButtonBinding("Horn", new KeySource(Key.H), new PadButtonSource(PadButton.DpadUp)));
-        b.Buttons.Add(new ButtonBinding("Camera", new KeySource(Key.V), new PadButtonSource(PadButton.DpadDown)));
-        b.Buttons.Add(new ButtonBinding("Pause", new KeySource(Key.Escape), new KeySource(Key.P), new PadButtonSource(PadButton.Start)));
-        b.Buttons.Add(new ButtonBinding("Submit", new KeySource(Key.Enter), new PadButtonSource(PadButton.South)));
-        b.Buttons.Add(new ButtonBinding("Cancel", new KeySource(Key.Escape), new KeySource(Key.Backspace), new PadButtonSource(PadButton.East)));
-        b.Buttons.Add(new ButtonBinding("UiUp", new KeySource(Key.Up), new PadButtonSource(PadButton.DpadUp)));
-        b.Buttons.Add(new ButtonBinding("UiDown", new KeySource(Key.Down), new PadButtonSource(PadButton.DpadDown)));
-        b.Buttons.Add(new ButtonBinding("UiLeft", new KeySource(Key.Left), new PadButtonSource(PadButton.DpadLeft)));
-        b.Buttons.Add(new ButtonBinding("UiRight", new KeySource(Key.Right), new PadButtonSource(PadButton.DpadRight)));
-        // Developer actions; the game only listens to them with --debug.
-        b.Buttons.Add(new ButtonBinding("DebugCutsceneEnd", new KeySource(Key.F5)));
-        b.Buttons.Add(new ButtonBinding("DebugWin", new KeySource(Key.F6)));
-        b.Buttons.Add(new ButtonBinding("DebugLose", new KeySource(Key.F7)));
-        return b;
-    }
 }

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Blueline.Platform;
+namespace Blueline.Platform.Input;
 
 /// <summary>
 /// Named virtual axes and buttons ("Horizontal", "Fire1", ...) fed by the keyboard and mouse, a
@@ -20,7 +20,22 @@ public sealed class InputSystem
     readonly HashSet<MouseButton> _mouseBefore = new(), _mouseNow = new();
     bool _cursorLocked, _zeroMouseNextFrame, _wasFocused = true;
 
-    public InputBindings Bindings { get; set; } = InputBindings.Defaults();
+    InputBindings _bindings = new();
+
+    /// <summary>The game's own action table, before the player's changes in the bindings file.</summary>
+    public Func<InputBindings> DefaultTable { get; set; } = () => new InputBindings();
+
+    public InputBindings Bindings
+    {
+        get => _bindings;
+        set { _bindings = value; PromptVersion++; }
+    }
+
+    /// <summary>The device the player touched last; key hints follow it.</summary>
+    public InputDevice LastDevice { get; private set; } = InputDevice.KeyboardMouse;
+
+    /// <summary>Goes up whenever what <see cref="PromptFor"/> answers may have changed (new bindings, other device).</summary>
+    public int PromptVersion { get; private set; }
     public ScriptedInput Script { get; } = new();
     /// <summary>While locked (cutscenes, dialogs), every action reads as released and axes as 0.</summary>
     public bool Locked { get; set; }
@@ -50,6 +65,7 @@ public sealed class InputSystem
         if (_zeroMouseNextFrame) { MouseDelta = Vector2.Zero; _zeroMouseNextFrame = false; }
         else MouseDelta = raw.MouseDelta;
 
+        TrackDevice(raw);
         Script.Advance();
         _before.Clear();
         foreach (var (k, v) in _now) _before[k] = v;
@@ -102,11 +118,45 @@ public sealed class InputSystem
     /// means the defaults; a damaged one logs one error and the defaults are used.
     /// </summary>
     public void LoadBindings() => LoadBindings(BindingsPath);
-    public void LoadBindings(string path) => Bindings = BindingFile.Load(path);
+    public void LoadBindings(string path) => Bindings = BindingFile.Load(path, DefaultTable);
 
     /// <summary>Writes the actions that differ from the defaults to <c>input.json</c>; false (with an error line) when it cannot.</summary>
     public bool SaveBindings() => SaveBindings(BindingsPath);
-    public bool SaveBindings(string path) => BindingFile.Save(path, Bindings);
+    public bool SaveBindings(string path) => BindingFile.Save(path, Bindings, DefaultTable());
+
+    void TrackDevice(RawInput raw)
+    {
+        if (!raw.Focused) return;
+        var device = LastDevice;
+        if (raw.Keys.Count > 0 || raw.MouseButtons.Count > 0 || raw.MouseDelta.LengthSquared() > 4f) device = InputDevice.KeyboardMouse;
+        else if (raw.PadConnected && (raw.PadButtons.Count > 0 || PadMoved(raw))) device = InputDevice.Gamepad;
+        if (device != LastDevice) { LastDevice = device; PromptVersion++; }
+    }
+
+    static bool PadMoved(RawInput raw)
+    {
+        foreach (var a in raw.PadAxes) if (MathF.Abs(a) > 0.5f) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// The short name of what feeds <paramref name="action"/> on the device used last ("Esc", "F",
+    /// "Start", "LMB"), or "?" when nothing there is bound to it. On-screen key hints are built from this.
+    /// </summary>
+    public string PromptFor(string action)
+    {
+        var b = Bindings.Button(action);
+        if (b == null) return "?";
+        InputSource? first = null, firstOfDevice = null;
+        foreach (var src in b.Sources)
+        {
+            first ??= src;
+            bool pad = src is PadButtonSource or PadAxisSource;
+            if (pad == (LastDevice == InputDevice.Gamepad)) { firstOfDevice = src; break; }
+        }
+        var chosen = firstOfDevice ?? first;
+        return chosen == null ? "?" : InputNames.Short(chosen);
+    }
 
     /// <summary>On-screen buttons and sticks feed these.</summary>
     public void SetVirtualButton(string name, bool down) => _virtualButtons[name] = down;

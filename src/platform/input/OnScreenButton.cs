@@ -1,4 +1,4 @@
-namespace Blueline.Platform;
+namespace Blueline.Platform.Input;
 
 /// <summary>
 /// Makes a <see cref="UiButton"/> on the HUD hold a named input action while the pointer presses it,

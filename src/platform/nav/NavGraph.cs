@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Blueline.Platform;
+namespace Blueline.Platform.Nav;
 
 /// <summary>What may use a link: vehicles on roads and tracks, people on pavements and paths.</summary>
 [Flags]

@@ -3,7 +3,7 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
-namespace Blueline.Platform;
+namespace Blueline.Platform.Physics;
 
 /// <summary>
 /// Collide-and-slide for <see cref="CharacterController"/>: the capsule is swept through the world in three

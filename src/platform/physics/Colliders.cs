@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Blueline.Platform;
+namespace Blueline.Platform.Physics;
 
 /// <summary>
 /// Shape of an object for contacts and queries. Without an enabled <see cref="Rigidbody"/> on the object or a

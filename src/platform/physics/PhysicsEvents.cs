@@ -5,7 +5,7 @@ using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
 
-namespace Blueline.Platform;
+namespace Blueline.Platform.Physics;
 
 /// <summary>An unordered pair of colliders (lower id first).</summary>
 internal readonly record struct ColliderPair

@@ -3,7 +3,7 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
-namespace Blueline.Platform;
+namespace Blueline.Platform.Physics;
 
 /// <summary>
 /// Ray, line, sphere and sweep queries. Every query respects a layer bit mask on the collider's object layer,

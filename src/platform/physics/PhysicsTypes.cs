@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Blueline.Platform;
+namespace Blueline.Platform.Physics;
 
 /// <summary>Layer numbers and masks. Layers 0..31; the game names its own layers at start-up.</summary>
 public static class LayerMask

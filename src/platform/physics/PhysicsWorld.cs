@@ -6,7 +6,7 @@ using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
 
-namespace Blueline.Platform;
+namespace Blueline.Platform.Physics;
 
 /// <summary>What the world keeps for one registered collider: its simulation body and shapes.</summary>
 internal sealed class ColliderProxy

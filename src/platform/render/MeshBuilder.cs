@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Blueline.Platform;
+namespace Blueline.Platform.Render;
 
 /// <summary>
 /// Builds low-poly meshes from primitives. Faces get flat normals and their own colour, which gives

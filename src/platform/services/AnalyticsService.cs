@@ -3,7 +3,7 @@ using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 
-namespace Blueline.Platform;
+namespace Blueline.Platform.Services;
 
 /// <summary>Where analytics events go. A sink reports failures by throwing; the caller decides what to do.</summary>
 public interface IAnalyticsSink

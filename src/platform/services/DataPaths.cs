@@ -1,4 +1,4 @@
-namespace Blueline.Platform;
+namespace Blueline.Platform.Services;
 
 /// <summary>
 /// The persistent data folder: saves, preferences, the log, screenshots and analytics all live here.

@@ -1,4 +1,4 @@
-namespace Blueline.Platform;
+namespace Blueline.Platform.Services;
 
 public enum LogLevel { Info, Error }
 

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace Blueline.Platform;
+namespace Blueline.Platform.Services;
 
 /// <summary>
 /// Key-value preferences (integers, floats, strings) kept in a human-readable JSON file in the data

@@ -1,4 +1,4 @@
-namespace Blueline.Platform;
+namespace Blueline.Platform.Services;
 
 /// <summary>
 /// Writes a whole file so that a crash or a full disk mid-write never destroys the previous

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Blueline.Platform;
+namespace Blueline.Platform.Ui;
 
 public enum UiDrawKind { Rect, Text, Icon }
 
@@ -38,6 +38,9 @@ public readonly record struct UiDrawCommand(
 /// </summary>
 public sealed class UiSystem
 {
+    /// <summary>The input actions the UI listens to for keyboard and gamepad navigation.</summary>
+    public const string UpAction = "UiUp", DownAction = "UiDown", LeftAction = "UiLeft", RightAction = "UiRight", SubmitAction = "Submit";
+
     readonly Engine _engine;
     public List<UiDrawCommand> DrawList { get; } = new();
     // Raycast targets in window pixels, back to front. Button is the button a hit there clicks: the
@@ -228,10 +231,10 @@ public sealed class UiSystem
     void ProcessNavigation(InputSystem input)
     {
         if (_navigable.Count == 0) return;
-        Vector2? dir = input.ButtonDownIgnoringLock("UiUp") ? new(0, -1)
-            : input.ButtonDownIgnoringLock("UiDown") ? new(0, 1)
-            : input.ButtonDownIgnoringLock("UiLeft") ? new(-1, 0)
-            : input.ButtonDownIgnoringLock("UiRight") ? new(1, 0)
+        Vector2? dir = input.ButtonDownIgnoringLock(UpAction) ? new(0, -1)
+            : input.ButtonDownIgnoringLock(DownAction) ? new(0, 1)
+            : input.ButtonDownIgnoringLock(LeftAction) ? new(-1, 0)
+            : input.ButtonDownIgnoringLock(RightAction) ? new(1, 0)
             : null;
         if (dir is Vector2 d)
         {
@@ -239,7 +242,7 @@ public sealed class UiSystem
             if (current == null) FocusedButton = FirstButton();
             else if (NearestInDirection(current, d) is UiButton next) FocusedButton = next;
         }
-        else if (input.ButtonDownIgnoringLock("Submit") && FocusedButton is UiButton focused)
+        else if (input.ButtonDownIgnoringLock(SubmitAction) && FocusedButton is UiButton focused)
             focused.Click();
     }
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Blueline.Platform;
+namespace Blueline.Platform.Ui;
 
 /// <summary>A rectangle in reference pixels (x right, y down).</summary>
 public readonly record struct Rect(float X, float Y, float W, float H)

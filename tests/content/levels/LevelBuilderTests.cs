@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Blueline.Content.Levels;
 using Blueline.Mission;
 using Blueline.Platform;
+using Blueline.Levels;
 
 namespace Blueline.Tests.Content;
 
@@ -48,13 +49,13 @@ public class LevelBuilderTests
             Assert.True(Vector3.Distance(facing, spawn.Forward) < 1e-3f, $"level {i + 1}: facing {spawn.Forward}");
 
             Assert.False(data.CutScene!.ActiveSelf);
-            var spec = root.GetComponent<LevelSpec>()!;
+            var spec = root.GetComponent<LevelLayout>()!;
             Assert.Equal(entry.Missions.Length, spec.Missions.Length);
             int objectiveChildren = 0;
             for (int k = 0; k < spec.Missions.Length; k++)
             {
                 var mo = spec.Missions[k];
-                var ms = mo.GetComponent<MissionSpec>()!;
+                var ms = mo.GetComponent<MissionMarker>()!;
                 Assert.Equal($"Mission {k + 1}: {LevelLibrary.KindName(entry.Missions[k].Kind)}", mo.Name);
                 Assert.False(mo.ActiveSelf);
                 // The mission controller counts a mission's direct children as its objectives.
@@ -81,7 +82,7 @@ public class LevelBuilderTests
         var level = file.Levels[index];
         var root = mode.levelData[index].LevelObject!;
         Assert.Null(root.Parent);
-        var spec = root.GetComponent<LevelSpec>()!;
+        var spec = root.GetComponent<LevelLayout>()!;
         var k = Array.FindIndex(level.Missions, m => m.Kind == kind);
         var entry = level.Missions[k];
         var mo = spec.Missions[k];
@@ -96,7 +97,7 @@ public class LevelBuilderTests
             case MissionKind.Escort:
             {
                 var list = kind == MissionKind.Escort ? entry.Escort!.Checkpoints : entry.Checkpoints;
-                var cps = mo.ChildList.Select(c => c.GetComponent<CheckpointSpec>()!).ToArray();
+                var cps = mo.ChildList.Select(c => c.GetComponent<CheckpointMarker>()!).ToArray();
                 Assert.Equal(list.Select(c => (c.Radius, c.OnFoot, c.PoliceStation)), cps.Select(c => (c.Radius, c.isFPSPoint, c.isPoliceStationPoint)));
                 Assert.Equal(list.Select(c => c.Radius), mo.ChildList.Select(c => c.GetComponent<SphereCollider>()!).Select(s => s.Radius));
                 Assert.All(mo.ChildList, c => Assert.True(c.GetComponent<SphereCollider>()!.IsTrigger));
@@ -148,9 +149,9 @@ public class LevelBuilderTests
         t.Load(scene => mode = LevelLibrary.BuildMode(scene, null, file, (_, _) => -7f));
         var data = mode.levelData[0];
         Assert.Equal(12.5f, data.SpawnPoint!.Position.Y);
-        var mission = data.LevelObject!.GetComponent<LevelSpec>()!.Missions[0];
+        var mission = data.LevelObject!.GetComponent<LevelLayout>()!.Missions[0];
         Assert.Equal(4f, mission.ChildList[0].Transform.Position.Y);
-        Assert.Equal(-7f, data.LevelObject.GetComponent<LevelSpec>()!.Missions[1].ChildList[0].Transform.Position.Y);
+        Assert.Equal(-7f, data.LevelObject.GetComponent<LevelLayout>()!.Missions[1].ChildList[0].Transform.Position.Y);
     }
 
     [Fact]
@@ -165,7 +166,7 @@ public class LevelBuilderTests
         t.Step();
         Assert.True(root.ActiveInHierarchy);
         Assert.True(mode.levelData[4].SpawnPoint!.Owner.ActiveInHierarchy);
-        Assert.All(root.GetComponent<LevelSpec>()!.Missions, m => Assert.False(m.ActiveInHierarchy));
+        Assert.All(root.GetComponent<LevelLayout>()!.Missions, m => Assert.False(m.ActiveInHierarchy));
         Assert.All(mode.levelData.Where((_, i) => i != 4), d => Assert.False(d.LevelObject!.ActiveInHierarchy));
     }
 }

@@ -2,6 +2,8 @@ using System.Numerics;
 using Blueline.Content;
 using Blueline.Content.Levels;
 using Blueline.Platform;
+using Blueline.Levels;
+using Blueline.Content.World;
 
 namespace Blueline.Tests.Content;
 

@@ -1,4 +1,6 @@
 using Blueline.Content.Levels;
+using Blueline.Levels;
+using Blueline.Content.World;
 
 namespace Blueline.Tests.Content;
 

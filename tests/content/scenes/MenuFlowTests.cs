@@ -29,7 +29,7 @@ public class MenuFlowTests
         Assert.True(music.Time > 1f, $"music time {music.Time}");
         Assert.False(GameManager.Instance.isFirsttime);
 
-        t.Scene.FindFirst<global::Blueline.Content.PlaceholderMainMenu>()!.Play();
+        t.Scene.FindFirst<PlaceholderMainMenu>()!.Play();
         Assert.True(t.Engine.StepUntil(() => t.Scene.Name == SceneList.GamePlay, 60));
         t.Step(30);
         Scenes.Load(SceneList.MainMenu);
@@ -54,7 +54,7 @@ public class MenuFlowTests
     public void TheMenuOffersOnlyOpenLevelsAndAWinOpensTheNext()
     {
         using var t = Boot();
-        var menu = t.Scene.FindFirst<global::Blueline.Content.PlaceholderMainMenu>()!;
+        var menu = t.Scene.FindFirst<PlaceholderMainMenu>()!;
         menu.ChangeLevel(1);                          // level 2 of mode 1 is still locked
         Assert.False(menu.PlayButton!.Interactable);
         menu.Play();
@@ -65,9 +65,9 @@ public class MenuFlowTests
         data.chapters[0].unlockLevels = 2;            // as winning level 1 leaves it
         SaveLoadManager.SaveDate(data);
         Scenes.Load(SceneList.MainMenu);
-        Assert.True(t.Engine.StepUntil(() => t.Scene.Name == SceneList.MainMenu && t.Scene.FindFirst<global::Blueline.Content.PlaceholderMainMenu>() != menu, 60));
+        Assert.True(t.Engine.StepUntil(() => t.Scene.Name == SceneList.MainMenu && t.Scene.FindFirst<PlaceholderMainMenu>() != menu, 60));
         t.Step();
-        menu = t.Scene.FindFirst<global::Blueline.Content.PlaceholderMainMenu>()!;
+        menu = t.Scene.FindFirst<PlaceholderMainMenu>()!;
         menu.ChangeLevel(1);
         Assert.True(menu.PlayButton!.Interactable);
         menu.Play();

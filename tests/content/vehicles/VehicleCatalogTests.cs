@@ -1,6 +1,7 @@
 using System.Numerics;
 using Blueline.Content.Vehicles;
 using Blueline.Platform;
+using Blueline.State;
 
 namespace Blueline.Tests.Content;
 
@@ -20,22 +21,22 @@ public class VehicleCatalogTests
     [MemberData(nameof(Kinds))]
     public void Six_of_each_kind_with_templates_in_unlock_order(VehicleKind kind)
     {
-        var specs = VehicleCatalog.SpecsOf(kind);
+        var models = VehicleCatalog.ModelsOf(kind);
         var templates = VehicleCatalog.TemplatesOf(kind);
-        Assert.Equal(6, specs.Length);
-        Assert.Equal(specs.Select(s => s.Name), templates.Select(t => t.Name));
-        Assert.All(specs, s => Assert.Equal(kind, s.Kind));
-        Assert.Equal(Enumerable.Range(0, 6), specs.Select(s => s.Tier));
+        Assert.Equal(6, models.Length);
+        Assert.Equal(models.Select(s => s.Name), templates.Select(t => t.Name));
+        Assert.All(models, s => Assert.Equal(kind, s.Kind));
+        Assert.Equal(Enumerable.Range(0, 6), models.Select(s => s.Tier));
     }
 
     [Theory]
     [MemberData(nameof(Kinds))]
     public void Later_unlocks_perform_better(VehicleKind kind)
     {
-        var specs = VehicleCatalog.SpecsOf(kind);
-        for (int i = 1; i < specs.Length; i++)
+        var models = VehicleCatalog.ModelsOf(kind);
+        for (int i = 1; i < models.Length; i++)
         {
-            var (a, b) = (specs[i - 1], specs[i]);
+            var (a, b) = (models[i - 1], models[i]);
             Assert.True(b.TopSpeedKmh > a.TopSpeedKmh, $"{b.Name} top speed");
             Assert.True(b.Acceleration0To100 < a.Acceleration0To100, $"{b.Name} acceleration");
             Assert.True(b.Grip > a.Grip, $"{b.Name} grip");
@@ -48,7 +49,7 @@ public class VehicleCatalogTests
     [MemberData(nameof(EveryVehicle))]
     public void Figures_are_sensible(VehicleKind kind, int index)
     {
-        var s = VehicleCatalog.SpecsOf(kind)[index];
+        var s = VehicleCatalog.ModelsOf(kind)[index];
         var (minMass, maxMass, minSpeed, maxSpeed) = kind switch
         {
             VehicleKind.MonsterTruck => (3000f, 6000f, 90f, 180f),
@@ -68,7 +69,7 @@ public class VehicleCatalogTests
     [Fact]
     public void Kinds_have_their_own_proportions()
     {
-        var trucks = VehicleCatalog.MonsterTruckSpecs; var cars = VehicleCatalog.PoliceCarSpecs; var suvs = VehicleCatalog.SuvSpecs;
+        var trucks = VehicleCatalog.MonsterTruckModels; var cars = VehicleCatalog.PoliceCarModels; var suvs = VehicleCatalog.SuvModels;
         Assert.True(trucks.Min(s => s.WheelRadius) > 1.8f * suvs.Max(s => s.WheelRadius), "monster trucks run on big wheels");
         Assert.True(trucks.Min(s => s.RideHeight) > suvs.Max(s => s.RideHeight) && suvs.Min(s => s.RideHeight) > cars.Max(s => s.RideHeight));
         Assert.True(suvs.Min(s => s.BodySize.Y) > cars.Max(s => s.BodySize.Y), "SUVs are taller than the cars");
@@ -78,7 +79,7 @@ public class VehicleCatalogTests
     [Fact]
     public void Every_vehicle_looks_different()
     {
-        var all = Enum.GetValues<VehicleKind>().SelectMany(VehicleCatalog.SpecsOf).ToArray();
+        var all = Enum.GetValues<VehicleKind>().SelectMany(VehicleCatalog.ModelsOf).ToArray();
         Assert.Equal(18, all.Select(s => (s.BodyColor, s.LiveryColor)).Distinct().Count());
         Assert.Equal(18, all.Select(s => s.Name).Distinct().Count());
         foreach (var kind in Enum.GetValues<VehicleKind>())
@@ -92,13 +93,13 @@ public class VehicleCatalogTests
     [MemberData(nameof(EveryVehicle))]
     public void Template_builds_a_complete_detached_vehicle(VehicleKind kind, int index)
     {
-        var spec = VehicleCatalog.SpecsOf(kind)[index];
+        var model = VehicleCatalog.ModelsOf(kind)[index];
         var root = VehicleCatalog.TemplatesOf(kind)[index].Build();
         Assert.Null(root.Parent);
         Assert.Null(root.Scene);
         Assert.Equal("Bike", root.Tag);
         var body = root.GetComponent<VehicleBody>()!;
-        Assert.Same(spec, body.Spec);
+        Assert.Same(model, body.Model);
 
         var names = new[] { "Wheel FL", "Wheel FR", "Wheel RL", "Wheel RR" };
         Assert.Equal(names, body.Wheels.Select(w => w.Name));
@@ -106,18 +107,18 @@ public class VehicleCatalogTests
         var p = body.Wheels.Select(w => w.Transform.LocalPosition).ToArray();
         Assert.True(p[0].X < 0 && p[1].X > 0 && p[2].X < 0 && p[3].X > 0, "left wheels on -X");
         Assert.True(p[0].Z < 0 && p[2].Z > 0, "front wheels towards -Z");
-        Assert.All(p, w => Assert.Equal(spec.WheelRadius, w.Y, 3));
+        Assert.All(p, w => Assert.Equal(model.WheelRadius, w.Y, 3));
 
         Assert.Same(body.Seat, root.FindChild("Seat"));
         Assert.Same(body.CameraTarget, root.FindChild("CameraTarget"));
         var rb = root.GetComponent<Rigidbody>()!;
-        Assert.Equal((spec.MassKg, true), (rb.Mass, rb.IsKinematic));
+        Assert.Equal((model.MassKg, true), (rb.Mass, rb.IsKinematic));
         var col = root.GetComponent<BoxCollider>()!;
-        Assert.Equal(spec.BodySize, col.Size);
-        Assert.Equal(spec.RideHeight + spec.BodySize.Y / 2, col.Center.Y, 3);
+        Assert.Equal(model.BodySize, col.Size);
+        Assert.Equal(model.RideHeight + model.BodySize.Y / 2, col.Center.Y, 3);
         // The driver sits inside the body box.
         var seat = body.Seat!.Transform.LocalPosition;
-        Assert.True(MathF.Abs(seat.X) < spec.BodySize.X / 2 && seat.Y > spec.RideHeight && seat.Y < spec.RideHeight + spec.BodySize.Y);
+        Assert.True(MathF.Abs(seat.X) < model.BodySize.X / 2 && seat.Y > model.RideHeight && seat.Y < model.RideHeight + model.BodySize.Y);
 
         var cam = root.FindChild("MinimapCamera")!.GetComponent<Camera>()!;
         Assert.True(cam.Orthographic);
@@ -131,10 +132,10 @@ public class VehicleCatalogTests
             Assert.NotEmpty(r.Mesh!.Vertices);
         }
         var bar = root.FindChild("LightBar")!.GetComponent<MeshRenderer>()!.Mesh!;
-        Assert.True(bar.Bounds.Min.Y >= spec.RideHeight + spec.BodySize.Y - 0.01f, "light bar sits on the roof");
+        Assert.True(bar.Bounds.Min.Y >= model.RideHeight + model.BodySize.Y - 0.01f, "light bar sits on the roof");
         var mesh = root.GetComponent<MeshRenderer>()!.Mesh!;
-        Assert.Contains(spec.BodyColor, mesh.Colors!);
-        Assert.Contains(spec.LiveryColor, mesh.Colors!);
+        Assert.Contains(model.BodyColor, mesh.Colors!);
+        Assert.Contains(model.LiveryColor, mesh.Colors!);
     }
 
     [Fact]

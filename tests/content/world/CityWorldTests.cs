@@ -1,6 +1,7 @@
 using System.Numerics;
 using Blueline.Content;
 using Blueline.Platform;
+using Blueline.Content.World;
 
 namespace Blueline.Tests.Content;
 

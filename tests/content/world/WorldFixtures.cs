@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Blueline.Content;
 using Blueline.Platform;
+using Blueline.Content.World;
 
 namespace Blueline.Tests.Content;
 

@@ -70,7 +70,7 @@ public class BindingFileTests
         var text = File.ReadAllText(InputSystem.BindingsPath);
         Assert.Contains("Pause", text);
         Assert.DoesNotContain("Jump", text);
-        var loaded = BindingFile.Load(InputSystem.BindingsPath);
+        var loaded = BindingFile.Load(InputSystem.BindingsPath, Actions.DefaultBindings);
         Assert.Equal(["Key.F10", "PadAxis.LeftY<-0.6"], loaded.Button("Pause")!.Sources.Select(BindingFile.FormatSource));
         Assert.Equal(0.3f, loaded.Axis("Mouse X")!.MouseScale);
         Assert.Equal(b.Buttons.Count, loaded.Buttons.Count);

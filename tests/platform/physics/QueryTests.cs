@@ -115,7 +115,7 @@ public class QueryTests
         var p = t.Engine.Physics;
         Assert.True(p.Raycast(new Vector3(0, 3, 0), -Vector3.UnitY, out var h, 10f, LayerMask.All));
         Assert.Equal("car", h.Object.Name);
-        Assert.True(Blueline.Platform.Physics.Raycast(new Vector3(0, 3, 0), -Vector3.UnitY, out h, 10f, LayerMask.All, car));
+        Assert.True(Blueline.Platform.Physics.Physics.Raycast(new Vector3(0, 3, 0), -Vector3.UnitY, out h, 10f, LayerMask.All, car));
         Assert.Equal("floor", h.Object.Name);
         Assert.Equal(3f, h.Distance, 3);
     }

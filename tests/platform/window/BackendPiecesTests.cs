@@ -1,6 +1,7 @@
 using System.Numerics;
 using Blueline.Platform;
 using Raylib_cs;
+using Blueline.Platform.Window;
 
 namespace Blueline.Tests.Window;
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Blueline.Platform;
 using Xunit.Abstractions;
+using Blueline.Platform.Window;
 
 namespace Blueline.Tests.Window;
 

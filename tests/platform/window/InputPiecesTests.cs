@@ -1,5 +1,6 @@
 using System.Numerics;
 using Blueline.Platform;
+using Blueline.Platform.Window;
 
 namespace Blueline.Tests.Window;
 

@@ -1,0 +1,79 @@
+namespace Blueline.Levels;
+
+/// <summary>Which world a level file plays in; decides the bounds positions must stay inside.</summary>
+public enum LevelWorld { City, Offroad }
+
+public enum MissionKind { Eliminate, Checkpoints, Chase, Escort }
+
+public enum EnemyType { Soldier, Gunman }
+
+/// <summary>When an enemy starts hunting the player (the soldier's hunt setting).</summary>
+public enum HuntStart { InRange, FirstFire, Awake }
+
+/// <summary>A point on the ground. <see cref="Y"/> is null when the height comes from the terrain at build time.</summary>
+public sealed record GroundPoint(float X, float Z, float? Y = null);
+
+public sealed record SpawnEntry(float X, float Z, float Yaw, float? Y = null);
+
+public sealed record EnemyEntry(EnemyType Type, float X, float Z, float Yaw, float? Y, float Health, HuntStart Hunt);
+
+public sealed record CheckpointEntry(float X, float Z, float Radius, bool OnFoot, bool PoliceStation, float? Y = null);
+
+/// <summary>A suspect vehicle that drives <see cref="Path"/>; reaching the last point means it escaped.</summary>
+public sealed record ChaseEntry(string Vehicle, SpawnEntry Start, GroundPoint[] Path, float EscapeRadius, float CatchDistance, EnemyEntry[] Gangsters)
+{
+    /// <summary>Without a gang the chase ends with the busted screen; with one the player fights it out on foot.</summary>
+    public bool IsPure => Gangsters.Length == 0;
+}
+
+/// <summary>A bus that drives <see cref="Route"/> while the player clears the way through <see cref="Checkpoints"/>.</summary>
+public sealed record EscortEntry(SpawnEntry Bus, GroundPoint[] Route, CheckpointEntry[] Checkpoints);
+
+public sealed record MissionEntry(
+    MissionKind Kind,
+    Instructions[] Instructions,
+    EnemyEntry[] Enemies,
+    CheckpointEntry[] Checkpoints,
+    ChaseEntry? Chase,
+    EscortEntry? Escort)
+{
+    /// <summary>
+    /// The number of objective children the mission object gets, which is what the mission controller
+    /// counts down: one per enemy, one per checkpoint, the suspect plus its gang for a chase, one per
+    /// route checkpoint for an escort.
+    /// </summary>
+    public int ObjectiveCount => Kind switch
+    {
+        MissionKind.Eliminate => Enemies.Length,
+        MissionKind.Checkpoints => Checkpoints.Length,
+        MissionKind.Chase => 1 + (Chase?.Gangsters.Length ?? 0),
+        MissionKind.Escort => Escort?.Checkpoints.Length ?? 0,
+        _ => 0,
+    };
+}
+
+public sealed record LevelEntry(
+    int Number,
+    SpawnEntry Spawn,
+    int Objective,
+    bool IsTimeBased,
+    float LevelTime,
+    float CutSceneTime,
+    string Instruction,
+    MissionEntry[] Missions)
+{
+    /// <summary>Every mission is a chase without a gang: the vehicle switch is hidden and the chase end busts the suspect.</summary>
+    public bool IsOnlyChase => Missions.Length > 0 && Missions.All(m => m.Kind == MissionKind.Chase && m.Chase!.IsPure);
+    public bool IsBusLevel => Missions.Any(m => m.Kind == MissionKind.Escort);
+    /// <summary>Even levels and level 7 play at night.</summary>
+    public bool IsNight => IsNightLevel(Number);
+
+    /// <summary>Even levels and level 7 are played at night.</summary>
+    public static bool IsNightLevel(int number) => number % 2 == 0 || number == 7;
+    public int TotalObjectives => Missions.Sum(m => m.ObjectiveCount);
+}
+
+public sealed record LevelFile(string FileName, LevelWorld World, LevelEntry[] Levels);
+
+/// <summary>A level file that cannot be used; the message is one line naming the file, the level and the field.</summary>
+public sealed class LevelDataException(string message) : Exception(message);

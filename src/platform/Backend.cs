@@ -1,0 +1,45 @@
+using System.Numerics;
+
+namespace Blueline.Platform;
+
+/// <summary>There is no display server to open a window on.</summary>
+public sealed class NoDisplayException(string message) : InvalidOperationException(message);
+
+/// <summary>
+/// What the engine needs from the machine: a frame clock, raw input, drawing, audio output and
+/// screenshots. The window backend is the only code that talks to the graphics library; the
+/// headless backend draws nothing, reads no devices and steps a fixed time.
+/// </summary>
+public interface IBackend : IDisposable
+{
+    bool IsHeadless { get; }
+    void Open(Engine engine);
+    bool CloseRequested { get; }
+    /// <summary>Waits for the next frame as needed and returns the real seconds since the last one.</summary>
+    float NextFrameTime();
+    RawInput PollInput();
+    void Render(Engine engine);
+    Vector2 ScreenSize { get; }
+    bool SaveScreenshot(string path);
+    /// <summary>The audio output, or null when there is none (the game then runs silently).</summary>
+    IAudioDevice? CreateAudioDevice();
+}
+
+public sealed class HeadlessBackend : IBackend
+{
+    readonly EngineOptions _options;
+    readonly RawInput _raw = new();
+    public HeadlessBackend(EngineOptions options) { _options = options; ScreenSize = new Vector2(options.Width, options.Height); }
+    public bool IsHeadless => true;
+    public void Open(Engine engine) { }
+    public bool CloseRequested => false;
+    public float NextFrameTime() => _options.HeadlessStep;
+    public RawInput PollInput() => _raw;
+    /// <summary>The device state the next frames will read; tests and tools change it in place.</summary>
+    public RawInput Input => _raw;
+    public void Render(Engine engine) { }
+    public Vector2 ScreenSize { get; set; }
+    public bool SaveScreenshot(string path) => false;
+    public IAudioDevice? CreateAudioDevice() => null;
+    public void Dispose() { }
+}

@@ -1,0 +1,231 @@
+using System.Numerics;
+
+namespace Blueline.Platform;
+
+public sealed class EngineOptions
+{
+    public bool Headless { get; set; }
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    /// <summary>End the run after this many frames (0: run until the window closes).</summary>
+    public long Frames { get; set; }
+    public string? ScreenshotPath { get; set; }
+    public bool NoSound { get; set; }
+    public bool Debug { get; set; }
+    public bool VSync { get; set; } = true;
+    public int FpsCap { get; set; } = 144;
+    /// <summary>Frame step of the headless mode, in seconds.</summary>
+    public float HeadlessStep { get; set; } = 1f / 60f;
+    public string Title { get; set; } = "Blueline";
+    /// <summary>True/false forces borderless full screen or a window at start; null uses the remembered choice.</summary>
+    public bool? Fullscreen { get; set; }
+    /// <summary>
+    /// Makes the window backend of a windowed run. The program chooses it at start-up; the engine itself
+    /// knows no window library.
+    /// </summary>
+    public Func<EngineOptions, IBackend>? WindowBackend { get; set; }
+    /// <summary>The game's action table; the player's bindings file is applied over it.</summary>
+    public Func<InputBindings>? DefaultBindings { get; set; }
+}
+
+/// <summary>
+/// Owns the clocks, scenes, routines, input, physics, audio, UI and the backend (window or headless),
+/// and steps them frame by frame:
+/// input → clock → UI clicks → Start calls → fixed steps (fixed updates, physics) → updates →
+/// routines → tweens → late updates → audio → deferred destroys → scene loads → preferences → UI layout → drawing.
+/// </summary>
+public sealed class Engine : IDisposable
+{
+    static Engine? _current;
+    public static Engine Current => _current ?? throw new InvalidOperationException("No engine is running");
+    public static Engine? CurrentOrNull => _current;
+    public static bool HasCurrent => _current != null;
+
+    public EngineOptions Options { get; }
+    public Clock Clock { get; } = new();
+    public RoutineRunner Routines { get; }
+    public TweenRunner Tweens { get; }
+    public SceneManager Scenes { get; }
+    internal UpdateLoop Loop { get; } = new();
+    /// <summary>Components in the per-frame update list (tools and the benchmark report it).</summary>
+    public int UpdatingComponents => Loop.UpdateCount;
+    public InputSystem Input { get; }
+    public PreferenceStore Prefs { get; }
+    public PhysicsWorld Physics { get; }
+    public AudioSystem Audio { get; }
+    public UiSystem Ui { get; }
+    public RenderSettings Render { get; } = new();
+    public IBackend Backend { get; }
+    public bool IsHeadless => Backend.IsHeadless;
+    public bool QuitRequested { get; private set; }
+
+    readonly List<SceneObject> _destroyObjects = new();
+    readonly List<Component> _destroyComponents = new();
+    float _fixedAccumulator;
+    bool _focused = true;
+
+    /// <summary>Raised after each frame (after drawing); tools and tests hook it.</summary>
+    public event Action<Engine>? FrameEnded;
+
+    public Engine(EngineOptions? options = null, IBackend? backend = null)
+    {
+        Options = options ?? new EngineOptions { Headless = true };
+        if (_current != null) throw new InvalidOperationException("An engine is already running; dispose it first");
+        _current = this;
+        try { Backend = backend ?? (Options.Headless ? new HeadlessBackend(Options) : CreateWindowBackend(Options)); }
+        catch { _current = null; throw; }
+        Routines = new RoutineRunner(Clock);
+        Tweens = new TweenRunner(Clock);
+        Scenes = new SceneManager(this);
+        Input = new InputSystem();
+        if (Options.DefaultBindings != null) Input.DefaultTable = Options.DefaultBindings;
+        Input.LoadBindings();
+        Prefs = new PreferenceStore(DataPaths.Combine("prefs.json"));
+        Physics = new PhysicsWorld();
+        Audio = new AudioSystem(Options.NoSound || Options.Headless ? null : Backend.CreateAudioDevice());
+        Ui = new UiSystem(this);
+        try { Backend.Open(this); }
+        catch
+        {
+            // A window that cannot open leaves no half-made engine behind: the caller may report and go on.
+            Audio.Dispose();
+            Backend.Dispose();
+            _current = null;
+            throw;
+        }
+    }
+
+    static IBackend CreateWindowBackend(EngineOptions o)
+    {
+        if (o.WindowBackend == null) throw new InvalidOperationException("No window backend was chosen for a windowed run");
+        return o.WindowBackend(o);
+    }
+
+    public Vector2 ScreenSize => Backend.ScreenSize;
+
+    /// <summary>Runs frames until the window closes, <see cref="Quit"/> is called or the frame limit is reached.</summary>
+    public void Run()
+    {
+        while (!QuitRequested && !Backend.CloseRequested)
+        {
+            Step(Backend.NextFrameTime());
+            if (Options.Frames > 0 && Clock.FrameCount >= Options.Frames) break;
+        }
+        if (Options.ScreenshotPath != null) TakeScreenshot(Options.ScreenshotPath);
+    }
+
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>One frame with the headless step.</summary>
+    public void Step() => Step(Options.HeadlessStep);
+
+    public void StepFrames(int frames) { for (int i = 0; i < frames; i++) Step(); }
+
+    /// <summary>Steps frames until <paramref name="condition"/> holds; false when it did not within the limit.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 100000)
+    {
+        for (int i = 0; i < maxFrames; i++) { if (condition()) return true; Step(); }
+        return condition();
+    }
+
+    /// <summary>Steps frames for <paramref name="seconds"/> of real time.</summary>
+    public void StepSeconds(float seconds)
+    {
+        var until = Clock.RealTime + seconds - 1e-6;
+        while (Clock.RealTime < until) Step();
+    }
+
+    public void Step(float realDt)
+    {
+        realDt = Math.Clamp(realDt, 0f, 0.25f);
+        var raw = Backend.PollInput();
+        if (raw.Focused != _focused)
+        {
+            _focused = raw.Focused;
+            SendApplicationPause(!_focused);
+        }
+        Input.BeginFrame(raw, realDt);
+        Clock.Advance(realDt);
+
+        Ui.ProcessInput();
+        Loop.RunStarts();
+
+        _fixedAccumulator += MathF.Min(Clock.DeltaTime, 0.1f);
+        int steps = 0;
+        while (_fixedAccumulator >= Clock.FixedDeltaTime && steps < 6)
+        {
+            Loop.RunFixed();
+            Physics.Step(Clock.FixedDeltaTime);
+            _fixedAccumulator -= Clock.FixedDeltaTime;
+            steps++;
+        }
+        if (steps == 6) _fixedAccumulator = 0;
+
+        Loop.RunUpdate();
+        Routines.Tick();
+        Tweens.Tick();
+        Loop.RunLate();
+        Audio.Update(Clock.UnscaledDeltaTime);
+
+        ApplyDestroys();
+        Scenes.EndOfFrame();
+        Prefs.FlushIfDirty();
+
+        // Lay the UI out again after this frame's changes (updates, tweens, fades), so the draw list a
+        // backend or a headless test reads shows this frame, not the state the frame started with.
+        Ui.Build();
+        Backend.Render(this);
+        FrameEnded?.Invoke(this);
+    }
+
+    internal void QueueDestroy(SceneObject o) => _destroyObjects.Add(o);
+    internal void QueueDestroy(Component c) => _destroyComponents.Add(c);
+
+    void ApplyDestroys()
+    {
+        while (_destroyObjects.Count > 0 || _destroyComponents.Count > 0)
+        {
+            var comps = _destroyComponents.ToArray(); _destroyComponents.Clear();
+            foreach (var c in comps) c.DestroyNow();
+            var objs = _destroyObjects.ToArray(); _destroyObjects.Clear();
+            foreach (var o in objs) o.DestroyNow();
+        }
+    }
+
+    public void SendApplicationPause(bool paused)
+    {
+        foreach (var c in Loop.Enabled.ToArray())
+        {
+            try { c.SendApplicationPause(paused); }
+            catch (Exception e) { Log.Error($"OnApplicationPause of {c} failed: {e}"); }
+        }
+    }
+
+    /// <summary>Saves the last drawn frame as PNG (windowed mode only).</summary>
+    public bool TakeScreenshot(string path)
+    {
+        if (Backend.IsHeadless) { Log.Error("Screenshots need a window; the headless mode draws nothing"); return false; }
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var ok = Backend.SaveScreenshot(full);
+        if (ok) Log.Info($"Screenshot saved: {full}");
+        else Log.Error($"Screenshot could not be saved: {full}");
+        return ok;
+    }
+
+    public void Dispose()
+    {
+        if (_current != this) return;
+        try
+        {
+            Routines.StopAll();
+            Tweens.KillAll();
+            foreach (var s in Scenes.LoadedScenes.ToArray())
+                foreach (var r in s.RootObjects.ToArray()) r.DestroyNow();
+            Prefs.FlushIfDirty(force: true);
+            Audio.Dispose();
+            Backend.Dispose();
+        }
+        finally { _current = null; }
+    }
+}

@@ -1,0 +1,313 @@
+using System.Numerics;
+using Raylib_cs;
+using Color = Blueline.Platform.Render.Color;
+using Mesh = Blueline.Platform.Render.Mesh;
+using Material = Blueline.Platform.Render.Material;
+using RlColor = Raylib_cs.Color;
+using RlMesh = Raylib_cs.Mesh;
+using RlMaterial = Raylib_cs.Material;
+
+namespace Blueline.Platform.Window;
+
+/// <summary>GPU copies of one <see cref="Mesh"/>: one or more 16-bit-indexed parts.</summary>
+internal sealed class GpuMesh
+{
+    public int Version = -1;
+    public RlMesh[] Parts = [];
+}
+
+/// <summary>Draws the sky and the meshes a camera sees.</summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    readonly Shader _shader;
+    RlMaterial _material;
+    readonly int _locSunDir, _locSunColor, _locAmbient, _locSurface, _locViewPos, _locFogColor, _locFogDensity;
+    // Keyed by the CPU mesh so a scene change can tell which copies nothing draws any more.
+    readonly Dictionary<Mesh, GpuMesh> _uploaded = new(ReferenceEqualityComparer.Instance);
+    readonly List<(MeshRenderer R, Matrix4x4 M, float Dist)> _transparent = new();
+    readonly Vector3[] _stars;
+    Vector2 _lastSurface = new(-1, -1);
+    readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new();
+
+    public int DrawnLastFrame { get; private set; }
+    public int CulledLastFrame { get; private set; }
+    /// <summary>Meshes with a GPU copy (a mesh split into several pieces counts once).</summary>
+    public int MeshesOnGpu => _uploaded.Count;
+    /// <summary>Render textures with GPU pixels.</summary>
+    public int TargetsOnGpu => _targets.Count;
+
+    public SceneRenderer()
+    {
+        _shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        if (_shader.Id == Rlgl.GetShaderIdDefault()) Log.Error("The lighting shader did not compile; meshes are drawn unlit");
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader;
+        _locSunDir = Raylib.GetShaderLocation(_shader, "sunDir");
+        _locSunColor = Raylib.GetShaderLocation(_shader, "sunColor");
+        _locAmbient = Raylib.GetShaderLocation(_shader, "ambient");
+        _locSurface = Raylib.GetShaderLocation(_shader, "surface");
+        _locViewPos = Raylib.GetShaderLocation(_shader, "viewPos");
+        _locFogColor = Raylib.GetShaderLocation(_shader, "fogColor");
+        _locFogDensity = Raylib.GetShaderLocation(_shader, "fogDensity");
+
+        // Fixed star field: the same sky every night.
+        var rng = new Random(7);
+        _stars = new Vector3[350];
+        for (int i = 0; i < _stars.Length; i++)
+        {
+            var d = new Vector3(rng.NextSingle() * 2 - 1, rng.NextSingle() * 0.95f + 0.05f, rng.NextSingle() * 2 - 1);
+            _stars[i] = Vector3.Normalize(d);
+        }
+    }
+
+    /// <summary>Draws a camera into its render texture (minimaps).</summary>
+    public void DrawToTarget(Camera cam, Engine engine)
+    {
+        var t = cam.Target!;
+        if (!_targets.TryGetValue(t, out var rt))
+        {
+            rt = Raylib.LoadRenderTexture(Math.Max(1, t.Width), Math.Max(1, t.Height));
+            _targets[t] = rt;
+            t.GpuHandle = rt;
+        }
+        Raylib.BeginTextureMode(rt);
+        DrawView(cam, engine, t.Width, t.Height);
+        Raylib.EndTextureMode();
+    }
+
+    public void DrawView(Camera cam, Engine engine, int width, int height)
+    {
+        var sky = engine.Render.Sky;
+        var tr = cam.Transform;
+        var pos = tr.Position;
+        var fwd = tr.Forward;
+        var up = tr.Up;
+        float aspect = height > 0 ? (float)width / height : 1f;
+        float near = Math.Max(0.001f, cam.Near), far = Math.Max(near + 0.01f, cam.Far);
+
+        // Always clear: the sky covers the colour, but the depth buffer must start empty (after a
+        // resize or full-screen switch it holds garbage and would hide every mesh).
+        Raylib.ClearBackground(ToRl(cam.Background ?? sky.Horizon));
+        if (cam.Background == null) DrawSky(sky, cam, fwd, up, width, height, aspect);
+
+        var view = Matrix4x4.CreateLookAt(pos, pos + fwd, up);
+        var proj = cam.Orthographic
+            ? Matrix4x4.CreateOrthographic(cam.OrthographicSize * 2 * aspect, cam.OrthographicSize * 2, near, far)
+            : Matrix4x4.CreatePerspectiveFieldOfView(Transform.Deg(Math.Clamp(cam.FieldOfView, 1f, 170f)), aspect, near, far);
+        var frustum = Frustum.FromViewProjection(view * proj);
+
+        Rlgl.SetClipPlanes(near, far);
+        var rc = new Camera3D(pos, pos + fwd, up,
+            cam.Orthographic ? cam.OrthographicSize * 2 : Math.Clamp(cam.FieldOfView, 1f, 170f),
+            cam.Orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective);
+        Raylib.BeginMode3D(rc);
+
+        SetFrameUniforms(sky, pos);
+        int drawn = 0, culled = 0;
+        _transparent.Clear();
+        var renderers = engine.Render.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.IsActiveAndEnabled || !r.Visible || r.Mesh is not Mesh mesh || mesh.Indices.Length < 3) continue;
+            if ((cam.CullingMask & (1 << (r.Owner.Layer & 31))) == 0) continue;
+            var world = r.Transform.WorldMatrix;
+            if (!frustum.Intersects(Frustum.Transform(mesh.Bounds, world))) { culled++; continue; }
+            if (r.Material.Transparent || r.Material.Color.A < 255)
+            {
+                _transparent.Add((r, world, Vector3.DistanceSquared(pos, world.Translation)));
+                continue;
+            }
+            DrawMesh(mesh, r.Material, world);
+            drawn++;
+        }
+        if (_transparent.Count > 0)
+        {
+            // Far to near, without writing depth, so overlapping glass blends.
+            _transparent.Sort((a, b) => b.Dist.CompareTo(a.Dist));
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            foreach (var (r, m, _) in _transparent) { DrawMesh(r.Mesh!, r.Material, m); drawn++; }
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+        }
+        Raylib.EndMode3D();
+        DrawnLastFrame = drawn; CulledLastFrame = culled;
+    }
+
+    void SetFrameUniforms(SkyMaterial sky, Vector3 viewPos)
+    {
+        var sunDir = sky.SunDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(sky.SunDirection) : -Vector3.UnitY;
+        var sun = Rgb(sky.SunColor) * Math.Max(0f, sky.SunIntensity);
+        SetVec3(_locSunDir, sunDir);
+        SetVec3(_locSunColor, sun);
+        SetVec3(_locAmbient, Rgb(sky.Ambient));
+        SetVec3(_locViewPos, viewPos);
+        SetVec3(_locFogColor, Rgb(sky.FogColor));
+        float density = Math.Max(0f, sky.FogDensity);
+        Raylib.SetShaderValue(_shader, _locFogDensity, &density, ShaderUniformDataType.Float);
+        _lastSurface = new Vector2(-1, -1);
+    }
+
+    void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_shader, loc, &v, ShaderUniformDataType.Vec3);
+
+    void DrawMesh(Mesh mesh, Material mat, in Matrix4x4 world)
+    {
+        var gpu = Upload(mesh);
+        if (gpu.Parts.Length == 0) return;
+        var surface = new Vector2(Math.Clamp(mat.Emission, 0f, 4f), mat.Unlit ? 1f : 0f);
+        if (surface != _lastSurface)
+        {
+            Raylib.SetShaderValue(_shader, _locSurface, &surface, ShaderUniformDataType.Vec2);
+            _lastSurface = surface;
+        }
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.Color);
+        // The library's matrices are column-major: hand it the transpose of ours.
+        var m = Matrix4x4.Transpose(world);
+        foreach (var part in gpu.Parts) Raylib.DrawMesh(part, _material, m);
+    }
+
+    GpuMesh Upload(Mesh mesh)
+    {
+        if (mesh.GpuHandle is not GpuMesh gpu)
+        {
+            gpu = new GpuMesh();
+            mesh.GpuHandle = gpu;
+            _uploaded[mesh] = gpu;
+        }
+        if (gpu.Version == mesh.Version) return gpu;
+        Unload(gpu);
+        gpu.Version = mesh.Version;
+        var verts = mesh.Vertices;
+        var normals = mesh.Normals.Length == verts.Length ? mesh.Normals : null;
+        var colors = mesh.Colors is { } c && c.Length == verts.Length ? c : null;
+        var chunks = MeshChunks.Split(mesh.Indices, verts.Length);
+        var parts = new RlMesh[chunks.Count];
+        for (int p = 0; p < chunks.Count; p++)
+        {
+            var (src, idx) = chunks[p];
+            var rm = new RlMesh { VertexCount = src.Length, TriangleCount = idx.Length / 3 };
+            rm.Vertices = (float*)Raylib.MemAlloc((uint)(src.Length * 3 * sizeof(float)));
+            rm.Normals = (float*)Raylib.MemAlloc((uint)(src.Length * 3 * sizeof(float)));
+            if (colors != null) rm.Colors = (byte*)Raylib.MemAlloc((uint)(src.Length * 4));
+            rm.Indices = (ushort*)Raylib.MemAlloc((uint)(idx.Length * sizeof(ushort)));
+            for (int i = 0; i < src.Length; i++)
+            {
+                int s = src[i];
+                var v = verts[s];
+                rm.Vertices[3 * i] = v.X; rm.Vertices[3 * i + 1] = v.Y; rm.Vertices[3 * i + 2] = v.Z;
+                var n = normals != null ? normals[s] : Vector3.UnitY;
+                rm.Normals[3 * i] = n.X; rm.Normals[3 * i + 1] = n.Y; rm.Normals[3 * i + 2] = n.Z;
+                if (colors != null)
+                {
+                    var col = colors[s];
+                    rm.Colors[4 * i] = col.R; rm.Colors[4 * i + 1] = col.G; rm.Colors[4 * i + 2] = col.B; rm.Colors[4 * i + 3] = col.A;
+                }
+            }
+            for (int i = 0; i < idx.Length; i++) rm.Indices[i] = idx[i];
+            Raylib.UploadMesh(ref rm, false);
+            // The GPU has its copy; keep no second one in native memory.
+            Raylib.MemFree(rm.Vertices); rm.Vertices = null;
+            Raylib.MemFree(rm.Normals); rm.Normals = null;
+            if (rm.Colors != null) { Raylib.MemFree(rm.Colors); rm.Colors = null; }
+            Raylib.MemFree(rm.Indices); rm.Indices = null;
+            parts[p] = rm;
+        }
+        gpu.Parts = parts;
+        return gpu;
+    }
+
+    static void Unload(GpuMesh gpu)
+    {
+        foreach (var p in gpu.Parts) Raylib.UnloadMesh(p);
+        gpu.Parts = [];
+    }
+
+    // Sky: colour by elevation of each screen row, drawn as a few gradient bands.
+    void DrawSky(SkyMaterial sky, Camera cam, Vector3 fwd, Vector3 up, int width, int height, float aspect)
+    {
+        float pitch = MathF.Asin(Math.Clamp(fwd.Y, -1f, 1f));
+        float halfFov = cam.Orthographic ? 0.6f : Transform.Deg(Math.Clamp(cam.FieldOfView, 1f, 170f)) * 0.5f;
+        float focal = height * 0.5f / MathF.Tan(halfFov);
+        const int bands = 12;
+        float prevY = 0;
+        var prevC = SkyAt(sky, pitch + MathF.Atan((height * 0.5f) / focal));
+        for (int i = 1; i <= bands; i++)
+        {
+            float y = height * i / (float)bands;
+            var c = SkyAt(sky, pitch + MathF.Atan((height * 0.5f - y) / focal));
+            Raylib.DrawRectangleGradientV(0, (int)prevY, width, (int)MathF.Ceiling(y - prevY) + 1, prevC, c);
+            prevY = y; prevC = c;
+        }
+        if (!sky.Stars) return;
+        var right = Vector3.Normalize(Vector3.Cross(fwd, up));
+        var camUp = Vector3.Cross(right, fwd);
+        var starColor = new RlColor(255, 255, 250, 220);
+        for (int i = 0; i < _stars.Length; i++)
+        {
+            var d = _stars[i];
+            float z = Vector3.Dot(d, fwd);
+            if (z <= 0.05f) continue;
+            float sx = width * 0.5f + Vector3.Dot(d, right) / z * focal;
+            float sy = height * 0.5f - Vector3.Dot(d, camUp) / z * focal;
+            if (sx < 0 || sy < 0 || sx >= width || sy >= height) continue;
+            float size = (i % 7 == 0) ? 2f : 1f;
+            Raylib.DrawRectangleV(new Vector2(sx, sy), new Vector2(size, size), starColor);
+        }
+    }
+
+    static RlColor SkyAt(SkyMaterial sky, float elevation)
+    {
+        if (elevation >= 0)
+        {
+            float t = MathF.Pow(Math.Clamp(elevation / (MathF.PI * 0.5f), 0f, 1f), 0.55f);
+            return ToRl(Color.Lerp(sky.Horizon, sky.Zenith, t));
+        }
+        float g = Math.Clamp(-elevation * 6f, 0f, 1f);
+        return ToRl(Color.Lerp(sky.Horizon, sky.Ground, g));
+    }
+
+    static Vector3 Rgb(Color c) => new(c.R / 255f, c.G / 255f, c.B / 255f);
+    public static RlColor ToRl(Color c) => new(c.R, c.G, c.B, c.A);
+
+    /// <summary>
+    /// Frees the GPU copies of the meshes and render textures <paramref name="inUse"/> does not hold,
+    /// and forgets them on the CPU side too, so drawing one again later uploads it afresh instead of
+    /// using freed memory. Returns how many of each were freed.
+    /// </summary>
+    public (int Meshes, int Targets) ReleaseUnused(GpuRelease.InUse inUse)
+    {
+        var meshes = GpuRelease.Unused(_uploaded.Keys, inUse.Meshes);
+        foreach (var mesh in meshes)
+        {
+            var gpu = _uploaded[mesh];
+            _uploaded.Remove(mesh);
+            Unload(gpu); // every piece of a split mesh
+            gpu.Version = -1;
+            if (ReferenceEquals(mesh.GpuHandle, gpu)) mesh.GpuHandle = null;
+        }
+        var targets = GpuRelease.Unused(_targets.Keys, inUse.Targets);
+        foreach (var t in targets)
+        {
+            Raylib.UnloadRenderTexture(_targets[t]);
+            _targets.Remove(t);
+            t.GpuHandle = null;
+        }
+        return (meshes.Count, targets.Count);
+    }
+
+    public void Dispose()
+    {
+        foreach (var (mesh, g) in _uploaded)
+        {
+            Unload(g);
+            if (ReferenceEquals(mesh.GpuHandle, g)) mesh.GpuHandle = null;
+        }
+        _uploaded.Clear();
+        foreach (var (t, rt) in _targets) { Raylib.UnloadRenderTexture(rt); t.GpuHandle = null; }
+        _targets.Clear();
+        Raylib.UnloadShader(_shader);
+        Raylib.MemFree(_material.Maps); // the material's own map table; its default texture belongs to the library
+        _material.Maps = null;
+    }
+}

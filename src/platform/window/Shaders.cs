@@ -1,0 +1,55 @@
+namespace Blueline.Platform.Window;
+
+/// <summary>
+/// The one lighting shader every mesh is drawn with. Light is worked out per vertex (the meshes are
+/// flat-shaded, so per pixel would look the same and cost far more on software GL); fog per pixel so
+/// big ground quads fade smoothly.
+/// </summary>
+internal static class Shaders
+{
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 sunDir;      // the way sunlight travels
+        uniform vec3 sunColor;    // already times intensity
+        uniform vec3 ambient;
+        uniform vec2 surface;     // x: emission, y: 1 when unlit
+        out vec3 fragPos;
+        out vec4 fragColor;
+        void main()
+        {
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            fragPos = world.xyz;
+            vec3 n = normalize(mat3(matNormal) * vertexNormal);
+            vec4 base = vertexColor * colDiffuse;
+            float lambert = max(dot(n, -sunDir), 0.0);
+            // A little more ambient from above than from below keeps shadowed sides readable.
+            vec3 light = ambient * (0.8 + 0.2 * n.y) + sunColor * lambert;
+            vec3 lit = mix(base.rgb * light, base.rgb, surface.y) + base.rgb * surface.x;
+            fragColor = vec4(min(lit, vec3(1.0)), base.a);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragPos;
+        in vec4 fragColor;
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform float fogDensity;
+        out vec4 finalColor;
+        void main()
+        {
+            float d = length(fragPos - viewPos);
+            float f = clamp(exp(-fogDensity * d), 0.0, 1.0);
+            finalColor = vec4(mix(fogColor, fragColor.rgb, f), fragColor.a);
+        }
+        """;
+}

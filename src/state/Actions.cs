@@ -1,0 +1,57 @@
+namespace Blueline.State;
+
+/// <summary>The game's named input actions and what feeds each by default. Players change them in input.json.</summary>
+public static class Actions
+{
+    public const string Horizontal = "Horizontal", Vertical = "Vertical", MouseX = "Mouse X", MouseY = "Mouse Y";
+    public const string Fire1 = "Fire1", Fire2 = "Fire2", Aim = "Aim", Jump = "Jump", Crouch = "Crouch", Run = "Run";
+    public const string Reload = "Reload", Use = "Use", Grenade = "Grenade", Melee = "Melee";
+    public const string NextWeapon = "NextWeapon", PrevWeapon = "PrevWeapon";
+    public const string Brake = "Brake", Horn = "Horn", Camera = "Camera";
+    public const string Pause = "Pause", Cancel = "Cancel";
+    // The UI's own navigation actions.
+    public const string Submit = UiSystem.SubmitAction;
+    public const string UiUp = UiSystem.UpAction, UiDown = UiSystem.DownAction, UiLeft = UiSystem.LeftAction, UiRight = UiSystem.RightAction;
+    // Developer actions; the game only listens to them with --debug.
+    public const string DebugCutsceneEnd = "DebugCutsceneEnd", DebugWin = "DebugWin", DebugLose = "DebugLose";
+
+    public static InputBindings DefaultBindings()
+    {
+        var b = new InputBindings();
+        var h = new AxisBinding(Horizontal) { Pad = PadAxis.LeftX };
+        h.Negative.AddRange([Key.A, Key.Left]); h.Positive.AddRange([Key.D, Key.Right]);
+        var v = new AxisBinding(Vertical) { Pad = PadAxis.LeftY, InvertPad = true };
+        v.Negative.AddRange([Key.S, Key.Down]); v.Positive.AddRange([Key.W, Key.Up]);
+        b.Axes.Add(h); b.Axes.Add(v);
+        b.Axes.Add(new AxisBinding(MouseX) { MouseAxis = 1, Pad = PadAxis.RightX, PadScale = 2.5f });
+        b.Axes.Add(new AxisBinding(MouseY) { MouseAxis = 2, Pad = PadAxis.RightY, InvertPad = true, PadScale = 2.5f });
+
+        void Button(string name, params InputSource[] sources) => b.Buttons.Add(new ButtonBinding(name, sources));
+        Button(Fire1, new MouseSource(MouseButton.Left), new PadAxisSource(PadAxis.RightTrigger));
+        Button(Fire2, new MouseSource(MouseButton.Middle), new PadButtonSource(PadButton.RightBumper));
+        Button(Aim, new MouseSource(MouseButton.Right), new PadAxisSource(PadAxis.LeftTrigger));
+        Button(Jump, new KeySource(Key.Space), new PadButtonSource(PadButton.South));
+        Button(Crouch, new KeySource(Key.C), new KeySource(Key.LeftControl), new PadButtonSource(PadButton.East));
+        Button(Run, new KeySource(Key.LeftShift), new PadButtonSource(PadButton.LeftStick));
+        Button(Reload, new KeySource(Key.R), new PadButtonSource(PadButton.West));
+        Button(Use, new KeySource(Key.F), new PadButtonSource(PadButton.North));
+        Button(Grenade, new KeySource(Key.G), new PadButtonSource(PadButton.LeftBumper));
+        Button(Melee, new KeySource(Key.V), new PadButtonSource(PadButton.RightStick));
+        Button(NextWeapon, new KeySource(Key.E), new PadButtonSource(PadButton.DpadRight));
+        Button(PrevWeapon, new KeySource(Key.Q), new PadButtonSource(PadButton.DpadLeft));
+        Button(Brake, new KeySource(Key.Space), new PadButtonSource(PadButton.South));
+        Button(Horn, new KeySource(Key.H), new PadButtonSource(PadButton.DpadUp));
+        Button(Camera, new KeySource(Key.V), new PadButtonSource(PadButton.DpadDown));
+        Button(Pause, new KeySource(Key.Escape), new KeySource(Key.P), new PadButtonSource(PadButton.Start));
+        Button(Submit, new KeySource(Key.Enter), new PadButtonSource(PadButton.South));
+        Button(Cancel, new KeySource(Key.Escape), new KeySource(Key.Backspace), new PadButtonSource(PadButton.East));
+        Button(UiUp, new KeySource(Key.Up), new PadButtonSource(PadButton.DpadUp));
+        Button(UiDown, new KeySource(Key.Down), new PadButtonSource(PadButton.DpadDown));
+        Button(UiLeft, new KeySource(Key.Left), new PadButtonSource(PadButton.DpadLeft));
+        Button(UiRight, new KeySource(Key.Right), new PadButtonSource(PadButton.DpadRight));
+        Button(DebugCutsceneEnd, new KeySource(Key.F5));
+        Button(DebugWin, new KeySource(Key.F6));
+        Button(DebugLose, new KeySource(Key.F7));
+        return b;
+    }
+}
