@@ -19,7 +19,20 @@ public sealed class DataHandler : Component
     public GameData defaultData = GameData.CreateDefault();
 
     /// <summary>The live record; replaced by every <see cref="SaveLoadManager.LoadData"/>.</summary>
-    public GameData Data = GameData.CreateDefault();
+    public GameData Data
+    {
+        get => _data;
+        set { _data = value; HoldsProgress = true; }
+    }
+
+    GameData _data = GameData.CreateDefault();
+
+    /// <summary>
+    /// False until the live record is first set (normally by the loading scene's read). Before that
+    /// it is only the initial record, so a damaged file read then is replaced by the first-launch
+    /// record instead.
+    /// </summary>
+    internal bool HoldsProgress { get; private set; }
 
     protected override void Awake()
     {

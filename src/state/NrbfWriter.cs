@@ -60,11 +60,13 @@ internal static class NrbfWriter
     {
         using var ms = new MemoryStream();
         using (var w = new BinaryWriter(ms, new UTF8Encoding(false), leaveOpen: true))
-            new Session(w).Run(root, libraryName);
+            new Document(w).Run(root, libraryName);
         return ms.ToArray();
     }
 
-    sealed class Session(BinaryWriter w)
+    /// <summary>One stream being written: the classes described so far, the objects still to write
+    /// and the next free object id.</summary>
+    sealed class Document(BinaryWriter w)
     {
         readonly Dictionary<string, (int Id, IReadOnlyList<NrbfMember> Layout)> _classes = new();
         readonly Queue<(int Id, object Payload)> _pending = new();

@@ -61,8 +61,8 @@ public static class SaveLoadManager
     /// Reads the save file. Never returns null: when the file is missing, the record of the running
     /// game (or, when none runs, the first-launch record) is returned and written back so the next
     /// read finds a file; when the file cannot be decoded it is moved aside as
-    /// "GameData.corrupt-&lt;UTC time&gt;" and play goes on from the default record, which is written
-    /// in its place.
+    /// "GameData.corrupt-&lt;UTC time&gt;" and play goes on from the live record (or, on the first
+    /// read of a launch, the first-launch record), which is written in its place.
     /// </summary>
     public static GameData LoadData()
     {
@@ -116,20 +116,24 @@ public static class SaveLoadManager
 
     static GameData Recover(string path, SaveFormatException e)
     {
-        var fresh = DefaultRecord();
-        var aside = MoveAside(path);
+        // Every change is saved at once, so while the game runs the live record is what the file held
+        // before it broke. Only the first read of a launch has nothing better than the first-launch record.
+        var live = DataHandler.Registered is { HoldsProgress: true, Data: { } data } ? data.Clone() : null;
+        var keep = live ?? DefaultRecord();
+        var goingOn = live != null ? "playing on the progress in memory" : "starting from the default record";
+        var (aside, moveFailure) = MoveAside(path);
         if (aside == null)
         {
-            Log.Error($"The save file {path} cannot be read ({e.Message}) nor moved aside; playing on the default record");
-            return fresh;
+            Log.Error($"The save file {path} cannot be read ({e.Message}) nor moved aside ({moveFailure}); {goingOn}");
+            return keep;
         }
-        Log.Error($"The save file could not be read ({e.Message}); kept it as {Path.GetFileName(aside)} and started from the default record");
-        WriteEnsuringFolder(fresh);
-        return fresh;
+        Log.Error($"The save file could not be read ({e.Message}); kept it as {Path.GetFileName(aside)}, {goingOn}");
+        WriteEnsuringFolder(keep);
+        return keep;
     }
 
-    /// <summary>Renames the damaged file to GameData.corrupt-&lt;UTC time&gt;; null when that fails.</summary>
-    static string? MoveAside(string path)
+    /// <summary>Renames the damaged file to GameData.corrupt-&lt;UTC time&gt;; on failure the path is null and the reason is given.</summary>
+    static (string? Path, string? Failure) MoveAside(string path)
     {
         var stamp = UtcNow().ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         var target = path + ".corrupt-" + stamp;
@@ -138,12 +142,11 @@ public static class SaveLoadManager
         try
         {
             File.Move(path, target);
-            return target;
+            return (target, null);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Cannot move the damaged save file aside: {NrbfSaveCodec.OneLine(ex.Message)}");
-            return null;
+            return (null, NrbfSaveCodec.OneLine(ex.Message));
         }
     }
 

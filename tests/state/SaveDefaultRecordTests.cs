@@ -41,19 +41,50 @@ public class SaveDefaultRecordTests
     }
 
     [Fact]
-    public void EachCallGivesAnIndependentRecordAndCloneCopiesDeeply()
+    public void EachCallGivesAnIndependentRecord()
     {
         var a = GameData.CreateDefault();
         a.chapters[0].unlockLevels = 9;
         Assert.Equal(1, GameData.CreateDefault().chapters[0].unlockLevels);
+    }
 
-        var sample = SaveTestSupport.Sample();
-        var copy = sample.Clone();
-        Assert.Equal(SaveTestSupport.Dump(sample), SaveTestSupport.Dump(copy));
-        copy.Guns[0].Ammo = 1;
-        copy.oldDate.year = 1;
-        Assert.NotEqual(1, sample.Guns[0].Ammo);
-        Assert.Equal(2026, sample.oldDate.year);
+    /// <summary>Changes a caller may make to a copy handed out in place of the live record.</summary>
+    public static TheoryData<string> CopyChanges => new()
+    {
+        "chapter level", "chapter replaced", "monster truck", "prado", "car", "gun ammo", "gun replaced", "date", "character",
+    };
+
+    static void Change(GameData d, string change)
+    {
+        switch (change)
+        {
+            case "chapter level": d.chapters[0].unlockLevels = 20; break;
+            case "chapter replaced": d.chapters[1] = new Chapters { unlockLevels = 19 }; break;
+            case "monster truck": d.MonsterTruck[0].isUnlock = false; break;
+            case "prado": d.Prado[0].isUnlock = false; break;
+            case "car": d.Car[1].isUnlock = false; break;
+            case "gun ammo": d.Guns[0].Ammo = 1; break;
+            case "gun replaced": d.Guns[1] = new PlayerGun { Ammo = 5 }; break;
+            case "date": d.oldDate.year = 1; break;
+            case "character": d.character[0].isUnlock = false; break;
+            default: throw new ArgumentException(change);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(CopyChanges))]
+    public void CloneCopiesEqualAndAChangeToTheCopyLeavesTheOriginalAlone(string change)
+    {
+        var original = SaveTestSupport.Sample();
+        original.chapters[2] = null!;
+        var before = SaveTestSupport.Dump(original);
+        var copy = original.Clone();
+        Assert.Equal(before, SaveTestSupport.Dump(copy));
+
+        Change(copy, change);
+
+        Assert.NotEqual(before, SaveTestSupport.Dump(copy));
+        Assert.Equal(before, SaveTestSupport.Dump(original));
     }
 
     [Fact]

@@ -101,6 +101,78 @@ public class SaveFormatTests
         }
     }
 
+    static readonly string[] FlagNames = ["isFirstTime", "isConsentAccept", "isUnlimitedAmmo"];
+    public static TheoryData<string> Flags => new(FlagNames);
+
+    [Theory]
+    [MemberData(nameof(Flags))]
+    public void EachFlagIsWrittenUnderItsOwnName(string flag)
+    {
+        // Only this flag set, so a flag written in the place of another shows.
+        var d = GameData.CreateDefault();
+        (d.isFirstTime, d.isConsentAccept, d.isUnlimitedAmmo) = (flag == "isFirstTime", flag == "isConsentAccept", flag == "isUnlimitedAmmo");
+        var bytes = NrbfSaveCodec.Encode(d);
+
+        var root = (ClassRecord)NrbfDecoder.Decode(new MemoryStream(bytes));
+        Assert.Equal(FlagNames.Select(f => f == flag), FlagNames.Select(root.GetBoolean));
+        var back = NrbfSaveCodec.Decode(bytes);
+        Assert.Equal((d.isFirstTime, d.isConsentAccept, d.isUnlimitedAmmo), (back.isFirstTime, back.isConsentAccept, back.isUnlimitedAmmo));
+    }
+
+    /// <summary>
+    /// The member declarations of the root class record as "name: type": the decoder does not hand
+    /// them out, and a reader that creates objects from them needs them exact.
+    /// </summary>
+    static List<string> RootDeclarations(byte[] bytes)
+    {
+        using var r = new BinaryReader(new MemoryStream(bytes));
+        r.ReadBytes(17);                                    // header
+        Assert.Equal(12, r.ReadByte()); r.ReadInt32(); r.ReadString(); // library
+        Assert.Equal(5, r.ReadByte()); r.ReadInt32(); r.ReadString();  // root class record
+        var names = Enumerable.Range(0, r.ReadInt32()).Select(_ => r.ReadString()).ToList();
+        var kinds = names.Select(_ => r.ReadByte()).ToList();
+        return names.Zip(kinds, (name, kind) => name + ": " + kind switch
+        {
+            0 => r.ReadByte() switch { 1 => "Boolean", 8 => "Int32", var p => "primitive " + p },
+            4 => $"{r.ReadString()} in library {r.ReadInt32()}",
+            _ => "binary type " + kind,
+        }).ToList();
+    }
+
+    [Fact]
+    public void MembersAreDeclaredWithTheirTypesAndListsAsArraysOfTheirClass()
+    {
+        Assert.Equal(
+            ["isFirstTime: Boolean", "isConsentAccept: Boolean", "isUnlimitedAmmo: Boolean", "coins: Int32",
+             "chapters: Chapters[] in library 2", "continuesDaysPlaying: Int32",
+             "MonsterTruck: PlayerBike[] in library 2", "Prado: PlayerBike[] in library 2", "Car: PlayerBike[] in library 2",
+             "Guns: PlayerGun[] in library 2", "oldDate: DateAndTime in library 2", "character: Character[] in library 2"],
+            RootDeclarations(NrbfSaveCodec.Encode(SaveTestSupport.Sample())));
+    }
+
+    /// <summary>Lists with null entries, written as "x" for an entry and a number for a run of that many nulls.</summary>
+    public static TheoryData<string> NullRuns => new()
+    {
+        "x 1 x", "2 x", "x 3", "7", "x 255 x", "256", "x 256 x", "1 x 2 x 300 x 1",
+    };
+
+    [Theory]
+    [MemberData(nameof(NullRuns))]
+    public void RunsOfNullEntriesKeepEveryEntryInItsPlace(string runs)
+    {
+        var pattern = runs.Split(' ').SelectMany(t => t == "x" ? [true] : Enumerable.Repeat(false, int.Parse(t))).ToArray();
+        var d = SaveTestSupport.Sample();
+        d.chapters = pattern.Select((present, i) => present ? new Chapters { unlockLevels = 1000 + i } : null).ToArray()!;
+
+        var root = (ClassRecord)NrbfDecoder.Decode(new MemoryStream(NrbfSaveCodec.Encode(d)));
+        var entries = ((SZArrayRecord<SerializationRecord>)root.GetArrayRecord("chapters")!).GetArray(allowNulls: true);
+        Assert.Equal(
+            pattern.Select((present, i) => present ? 1000 + i : -1),
+            entries.Select(e => e == null ? -1 : ((ClassRecord)e).GetInt32("unlockLevels")));
+        // The members after the list are still read where they are.
+        Assert.Equal((-3, 2026), (root.GetInt32("continuesDaysPlaying"), root.GetClassRecord("oldDate")!.GetInt32("year")));
+    }
+
     [Fact]
     public void PlayerBikeIsDescribedOnceAcrossAllThreeVehicleLists()
     {

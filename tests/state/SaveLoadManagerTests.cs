@@ -100,11 +100,13 @@ public class SaveLoadManagerTests
 
     [Theory]
     [MemberData(nameof(Undecodable))]
-    public void ADamagedFileIsMovedAsideAndPlayGoesOnFromTheDefaultRecord(string kind)
+    public void ADamagedFileAtTheFirstReadIsMovedAsideAndPlayStartsFromTheDefaultRecord(string kind)
     {
         using var t = new TestEngine();
         DataHandler handler = null!;
         t.Load(s => handler = s.Create("Data").AddComponent<DataHandler>());
+        // A configured first-launch record unlike the holder's initial one: the first read takes the configured one.
+        handler.defaultData.coins = 50;
         var path = SaveTestSupport.SaveFile(t.DataDir);
         var damaged = SaveFormatTests.UndecodableBytes(kind);
         File.WriteAllBytes(path, damaged);
@@ -123,6 +125,38 @@ public class SaveLoadManagerTests
         Assert.Equal(SaveTestSupport.Dump(handler.defaultData), SaveTestSupport.Dump(SaveLoadManager.LoadData()));
         Assert.Equal(errors, t.Log.Errors.Count());
         Assert.Single(SaveTestSupport.CorruptFiles(t.DataDir));
+    }
+
+    [Theory]
+    [MemberData(nameof(Undecodable))]
+    public void AFileDamagedWhileTheGameRunsIsMovedAsideAndTheProgressInMemoryIsKeptAndWritten(string kind)
+    {
+        using var t = new TestEngine();
+        DataHandler handler = null!;
+        t.Load(s => handler = s.Create("Data").AddComponent<DataHandler>());
+        handler.Data = SaveLoadManager.LoadData();     // the loading scene's read
+        handler.Data.coins = 123_456;
+        handler.Data.chapters[0].unlockLevels = 2;
+        SaveLoadManager.SaveDate(handler.Data);
+        var progress = SaveTestSupport.Dump(handler.Data);
+        var path = SaveTestSupport.SaveFile(t.DataDir);
+        var damaged = SaveFormatTests.UndecodableBytes(kind);
+        File.WriteAllBytes(path, damaged);
+        var errorsBefore = t.Log.Errors.Count();
+
+        handler.Data = SaveLoadManager.LoadData();
+
+        Assert.Equal((123_456, 2), (handler.Data.coins, handler.Data.chapters[0].unlockLevels));
+        Assert.Equal(progress, SaveTestSupport.Dump(handler.Data));
+        Assert.Equal(progress, SaveTestSupport.Dump(NrbfSaveCodec.Decode(File.ReadAllBytes(path))));
+        var aside = Assert.Single(SaveTestSupport.CorruptFiles(t.DataDir));
+        Assert.Equal(damaged, File.ReadAllBytes(Path.Combine(t.DataDir, aside)));
+        var error = Assert.Single(t.Log.Errors.Skip(errorsBefore));
+        Assert.Contains(aside, error);
+
+        // The next read finds the progress in the file and has nothing to report.
+        Assert.Equal(progress, SaveTestSupport.Dump(SaveLoadManager.LoadData()));
+        Assert.Equal(errorsBefore + 1, t.Log.Errors.Count());
     }
 
     [Fact]
