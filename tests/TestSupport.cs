@@ -1,6 +1,9 @@
+using System.Reflection;
 using Blueline.Platform;
+using Xunit.Sdk;
 
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
+[assembly: Blueline.Tests.FailOnUnexpectedErrors]
 
 namespace Blueline.Tests;
 
@@ -14,15 +17,15 @@ public sealed class TestEngine : IDisposable
     public string DataDir { get; }
     public Log.Capture Log { get; }
 
-    readonly bool _ownsDataDir;
+    readonly TempFolder? _ownDataDir;
 
     public TestEngine(Action<EngineOptions>? configure = null, string? dataDir = null)
     {
         global::Blueline.Platform.Log.ToConsole = false;
         // A failed save of an earlier test must not leak its unsaved record into this one.
         global::Blueline.State.SaveLoadManager.ResetForTests();
-        _ownsDataDir = dataDir == null;
-        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "blueline-test-" + Guid.NewGuid().ToString("N"));
+        if (dataDir == null) _ownDataDir = new TempFolder("test");
+        DataDir = dataDir ?? _ownDataDir!.Path;
         Directory.CreateDirectory(DataDir);
         DataPaths.Root = DataDir;
         var o = new EngineOptions { Headless = true };
@@ -44,12 +47,101 @@ public sealed class TestEngine : IDisposable
 
     public void Dispose()
     {
-        Engine.Dispose();
-        Log.Dispose();
-        if (_ownsDataDir)
+        try { Engine.Dispose(); }
+        finally
         {
-            try { Directory.Delete(DataDir, recursive: true); }
-            catch (IOException) { /* a file still open elsewhere: the temp folder is cleaned some other day */ }
+            Log.Dispose();
+            _ownDataDir?.Dispose();
         }
     }
+}
+
+/// <summary>
+/// A fresh folder under the system's temporary folder, removed with everything in it on dispose
+/// (`using var dir = new TempFolder("prefs");`), so a failing test leaves nothing behind either.
+/// </summary>
+public sealed class TempFolder : IDisposable
+{
+    public string Path { get; }
+
+    public TempFolder(string purpose)
+    {
+        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), $"blueline-{purpose}-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(Path);
+    }
+
+    /// <summary>A path inside the folder (nothing is created).</summary>
+    public string File(params string[] parts) => System.IO.Path.Combine([Path, .. parts]);
+
+    public override string ToString() => Path;
+
+    public void Dispose()
+    {
+        if (!Directory.Exists(Path)) return;
+        // Read-only files (a test that blocks writes) would stop the delete.
+        foreach (var f in Directory.EnumerateFiles(Path, "*", SearchOption.AllDirectories))
+            System.IO.File.SetAttributes(f, FileAttributes.Normal);
+        Directory.Delete(Path, recursive: true);
+    }
+}
+
+/// <summary>
+/// Errors a test means to cause. Every error line logged during a test must contain one of the
+/// fragments declared at that moment (`using var _ = ExpectErrors("could not be read");`), or the
+/// test fails naming the line. A declaration lasts until it is disposed; declare it before the
+/// engine or fixture whose start-up logs the error.
+/// </summary>
+public static class TestLog
+{
+    static readonly object Gate = new();
+    static readonly List<string[]> Declared = new();
+    static readonly List<string> Unexpected = new();
+
+    public static IDisposable ExpectErrors(params string[] fragments)
+    {
+        if (fragments.Length == 0) throw new ArgumentException("name at least one part of the expected error", nameof(fragments));
+        lock (Gate) Declared.Add(fragments);
+        return new Undeclare(fragments);
+    }
+
+    sealed class Undeclare(string[] fragments) : IDisposable
+    {
+        public void Dispose() { lock (Gate) Declared.Remove(fragments); }
+    }
+
+    static IDisposable? _sink;
+
+    internal static void Begin()
+    {
+        lock (Gate) { Declared.Clear(); Unexpected.Clear(); }
+        _sink = Log.AddSink((level, line) =>
+        {
+            if (level != LogLevel.Error) return;
+            lock (Gate)
+                if (!Declared.Any(d => d.Any(f => line.Contains(f, StringComparison.Ordinal)))) Unexpected.Add(line);
+        });
+    }
+
+    internal static void End()
+    {
+        _sink?.Dispose();
+        _sink = null;
+        string[] lines;
+        lock (Gate)
+        {
+            lines = Unexpected.ToArray();
+            Declared.Clear();
+            Unexpected.Clear();
+        }
+        if (lines.Length > 0)
+            throw new XunitException($"The test logged {lines.Length} error(s) it did not declare with ExpectErrors:\n  " + string.Join("\n  ", lines));
+    }
+}
+
+/// <summary>Applied to the whole test assembly: see <see cref="TestLog"/>.</summary>
+[AttributeUsage(AttributeTargets.Assembly | AttributeTargets.Class | AttributeTargets.Method)]
+public sealed class FailOnUnexpectedErrorsAttribute : BeforeAfterTestAttribute
+{
+    public override void Before(MethodInfo methodUnderTest) => TestLog.Begin();
+    public override void After(MethodInfo methodUnderTest) => TestLog.End();
 }

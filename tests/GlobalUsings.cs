@@ -1,0 +1,1 @@
+global using static Blueline.Tests.TestLog;
