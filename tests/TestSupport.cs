@@ -145,3 +145,81 @@ public sealed class FailOnUnexpectedErrorsAttribute : BeforeAfterTestAttribute
     public override void Before(MethodInfo methodUnderTest) => TestLog.Begin();
     public override void After(MethodInfo methodUnderTest) => TestLog.End();
 }
+
+/// <summary>
+/// Clicks on-screen buttons as a player does. A button is named by its path through the objects of
+/// this frame's draw list, from the canvas down ("Dialogs/PauseMenu/Panel/Resume"), or by the end of
+/// that path ("PauseMenu/Panel/Resume"); the click is a left press and release at the button's centre
+/// fed to the headless backend, so whatever lies in front of the button takes it instead.
+/// </summary>
+public static class UiClicks
+{
+    public static string PathOf(SceneObject o)
+    {
+        var names = new List<string>();
+        for (var x = o; x != null; x = x.Parent) names.Add(x.Name);
+        names.Reverse();
+        return string.Join("/", names);
+    }
+
+    /// <summary>Paths of the buttons drawn now, back to front.</summary>
+    public static List<string> DrawnButtons(Engine engine)
+    {
+        engine.Ui.Build();
+        return Drawn(engine).Select(d => d.Path).ToList();
+    }
+
+    static IEnumerable<(string Path, UiButton Button, Rect Px)> Drawn(Engine engine) =>
+        engine.Ui.DrawList
+            .Where(d => d.Kind == UiDrawKind.Rect && d.Source?.GetComponent<UiButton>() != null)
+            .Select(d => (PathOf(d.Source!), d.Source!.GetComponent<UiButton>()!, d.Rect));
+
+    /// <summary>Presses and releases the mouse over the drawn button; true when that reached it.</summary>
+    public static bool TryClickButton(Engine engine, string path)
+    {
+        engine.Ui.Build();
+        var matches = Drawn(engine).Where(d => d.Path == path || d.Path.EndsWith("/" + path, StringComparison.Ordinal)).ToList();
+        var drawn = string.Join("\n  ", Drawn(engine).Select(d => d.Path));
+        if (matches.Count == 0) throw new XunitException($"No button '{path}' is drawn. Drawn buttons:\n  {drawn}");
+        if (matches.Count > 1) throw new XunitException($"'{path}' names {matches.Count} drawn buttons:\n  " + string.Join("\n  ", matches.Select(m => m.Path)));
+        var (_, button, px) = matches[0];
+        var raw = ((HeadlessBackend)engine.Backend).Input;
+        bool clicked = false;
+        void OnClick() => clicked = true;
+        button.Clicked += OnClick;
+        try
+        {
+            raw.MousePosition = px.Center;
+            raw.MouseButtons.Add(MouseButton.Left);
+            engine.StepFrames(1);
+            raw.MouseButtons.Remove(MouseButton.Left);
+            engine.StepFrames(1);
+        }
+        finally
+        {
+            raw.MouseButtons.Remove(MouseButton.Left);
+            button.Clicked -= OnClick;
+        }
+        return clicked;
+    }
+
+    /// <summary>Clicks the drawn button and fails the test when the click does not reach it.</summary>
+    public static void ClickButton(Engine engine, string path)
+    {
+        if (TryClickButton(engine, path)) return;
+        throw new XunitException($"The click on '{path}' did not reach it; drawn there, front first: " +
+            string.Join(", ", DrawnAtButton(engine, path)));
+    }
+
+    // What the draw list shows over the button's centre now, front-most first.
+    static IEnumerable<string> DrawnAtButton(Engine engine, string path)
+    {
+        engine.Ui.Build();
+        var match = Drawn(engine).FirstOrDefault(d => d.Path == path || d.Path.EndsWith("/" + path, StringComparison.Ordinal));
+        if (match.Button == null) return ["(the button is no longer drawn)"];
+        var centre = match.Px.Center;
+        return engine.Ui.DrawList.AsEnumerable().Reverse()
+            .Where(d => d.Source != null && d.Rect.Contains(centre))
+            .Select(d => PathOf(d.Source!)).Distinct().ToList();
+    }
+}
