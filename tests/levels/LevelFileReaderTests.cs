@@ -168,14 +168,9 @@ public class LevelFileReaderTests
     [Fact]
     public void Missing_file_is_reported_by_name()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "blueline-levels-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        try
-        {
-            var e = Assert.Throws<LevelDataException>(() => LevelLibrary.LoadFrom(dir, "city.json"));
-            Assert.Equal("levels/city.json: file not found", e.Message);
-        }
-        finally { Directory.Delete(dir, true); }
+        using var dir = new TempFolder("levels");
+        var e = Assert.Throws<LevelDataException>(() => LevelLibrary.LoadFrom(dir.Path, "city.json"));
+        Assert.Equal("levels/city.json: file not found", e.Message);
     }
 
     [Theory]

@@ -19,6 +19,8 @@ public class GamePlaySceneTests
     public void RealGamePlaySceneStartsPlaysAndEndsALevel(int mode, int level)
     {
         GameManager.ResetForTests();
+        // Before consent every analytics event is refused with an error line; that is expected here.
+        using var _ = ExpectErrors(CustomAnalytics.NotReadyLine);
         using var t = new TestEngine(o => o.Debug = true);
         var gm = GameManager.Instance;
         gm.currentMode = mode; gm.CurrentLevel = level; gm.SessionStatus = 1;
@@ -69,8 +71,6 @@ public class GamePlaySceneTests
             Assert.True(lm.Game_Elements.LevelComplete!.ActiveSelf);
             Assert.Contains("LEVEL COMPLETE", t.Engine.Ui.VisibleTexts);
         }
-        // Before consent every analytics event is refused with an error line; that is expected here.
-        Assert.DoesNotContain(t.Log.Errors, e => !e.Contains("No Data File Saved") && !e.StartsWith(global::Blueline.State.CustomAnalytics.NotReadyLine));
     }
 
     [Theory]
@@ -117,6 +117,7 @@ public class GamePlaySceneTests
     [Fact]
     public void ABrokenLevelFileIsOneLogLineAndTheMainMenu()
     {
+        using var _ = ExpectErrors("offroad.json: level 4");
         GameManager.ResetForTests();
         using var t = new TestEngine();
         const string line = "offroad.json: level 4: field 'LevelTime' must be a positive number";

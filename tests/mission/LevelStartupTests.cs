@@ -54,15 +54,21 @@ public class LevelStartupTests
         Assert.Equal(2, f.Lm.Objectives);
     }
 
-    public static IEnumerable<object[]> AllLevels() => Enumerable.Range(1, 20).Select(l => new object[] { l });
+    // The sky of every level of a chapter: even levels and level 7 are played at night.
+    public static TheoryData<int, string> SkyOfEachLevel => new()
+    {
+        { 1, "Day" }, { 2, "Night" }, { 3, "Day" }, { 4, "Night" }, { 5, "Day" },
+        { 6, "Night" }, { 7, "Night" }, { 8, "Night" }, { 9, "Day" }, { 10, "Night" },
+        { 11, "Day" }, { 12, "Night" }, { 13, "Day" }, { 14, "Night" }, { 15, "Day" },
+        { 16, "Night" }, { 17, "Day" }, { 18, "Night" }, { 19, "Day" }, { 20, "Night" },
+    };
 
     [Theory]
-    [MemberData(nameof(AllLevels))]
-    public void EvenLevelsAndLevel7AreNight(int level)
+    [MemberData(nameof(SkyOfEachLevel))]
+    public void EvenLevelsAndLevel7AreNight(int level, string sky)
     {
         using var f = new MissionFixture(2, level);
-        bool night = level % 2 == 0 || level == 7;
-        Assert.Equal(night ? "Night" : "Day", f.T.Engine.Render.Sky.Name);
+        Assert.Equal(sky, f.T.Engine.Render.Sky.Name);
     }
 
     [Theory]

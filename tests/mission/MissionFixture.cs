@@ -39,6 +39,8 @@ public sealed class MissionFixture : IDisposable
         Action<LevelManager>? configure = null, GameData? save = null)
     {
         GameManager.ResetForTests();
+        // The fixture's game has no consent: every analytics event is refused with an error line.
+        _analyticsRefused = ExpectErrors(CustomAnalytics.NotReadyLine);
         T = new TestEngine();
         var gm = GameManager.Instance;
         if (mode is int m)
@@ -136,5 +138,7 @@ public sealed class MissionFixture : IDisposable
     public bool IsOn(string name) => Find(name).ActiveInHierarchy;
     public float HudAlpha => Lm.Canvas[0].Alpha;
 
-    public void Dispose() { T.Dispose(); GameManager.ResetForTests(); }
+    readonly IDisposable _analyticsRefused;
+
+    public void Dispose() { T.Dispose(); GameManager.ResetForTests(); _analyticsRefused.Dispose(); }
 }

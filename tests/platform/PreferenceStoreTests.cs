@@ -4,13 +4,12 @@ namespace Blueline.Tests.Core;
 
 public class PreferenceStoreTests
 {
-    static string TempFile() => Path.Combine(Path.GetTempPath(), "blueline-prefs-" + Guid.NewGuid().ToString("N"), "prefs.json");
-
     [Fact]
     public void ValuesOfEachTypeSurviveAReload()
     {
+        using var dir = new TempFolder("prefs");
         using var log = new Log.Capture();
-        var path = TempFile();
+        var path = dir.File("prefs.json");
         var a = new PreferenceStore(path);
         a.SetInt("lastGun", 3);
         a.SetFloat("volume", 0.25f);
@@ -31,9 +30,10 @@ public class PreferenceStoreTests
     [Theory, MemberData(nameof(DamagedFiles))]
     public void DamagedFileIsMovedAsideAndDefaultsAreUsed(string content)
     {
+        using var _ = ExpectErrors("is damaged");
+        using var dir = new TempFolder("prefs");
         using var log = new Log.Capture();
-        var path = TempFile();
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var path = dir.File("prefs.json");
         File.WriteAllText(path, content);
         var store = new PreferenceStore(path);
         Assert.Equal(1, store.GetInt("lastGun", 1));
@@ -48,8 +48,9 @@ public class PreferenceStoreTests
     [Fact]
     public void InterruptedWriteLeavesThePreviousValues()
     {
+        using var dir = new TempFolder("prefs");
         using var log = new Log.Capture();
-        var path = TempFile();
+        var path = dir.File("prefs.json");
         var a = new PreferenceStore(path);
         a.SetInt("coins", 10);
         a.FlushIfDirty();
@@ -71,8 +72,10 @@ public class PreferenceStoreTests
     [Fact]
     public void AStoreThatCannotWriteLogsOnceKeepsTheValuesAndWritesWhenItCanAgain()
     {
+        using var _ = ExpectErrors("Preferences could not be written");
+        using var dir = new TempFolder("prefs");
         using var log = new Log.Capture();
-        var path = TempFile();
+        var path = dir.File("prefs.json");
         var store = new PreferenceStore(path);
         store.SetInt("lastCar", 3);
         Directory.CreateDirectory(path + ".tmp");    // the temporary file cannot be made: every write fails

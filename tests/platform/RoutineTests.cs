@@ -191,6 +191,7 @@ public class RoutineTests
     [Fact]
     public void FailingRoutineIsLoggedAndTheFrameGoesOn()
     {
+        using var _ = ExpectErrors("boom");
         using var t = new TestEngine();
         var host = Host.Make();
         host.StartRoutine(Bad());

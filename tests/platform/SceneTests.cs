@@ -47,6 +47,7 @@ public class SceneTests
     [Theory, MemberData(nameof(UnknownScenes))]
     public void UnknownSceneLogsOneErrorAndKeepsTheCurrentScene(string how)
     {
+        using var _ = ExpectErrors("is not in the build list");
         using var t = new TestEngine();
         t.Load(s => s.Create("a"), "One", 100);
         switch (how)
@@ -169,6 +170,7 @@ public class SceneTests
     [Fact]
     public void FailingReceiverIsLoggedAndTheOthersStillHear()
     {
+        using var _ = ExpectErrors("kaboom", "does not fit Single");
         using var t = new TestEngine();
         var o = SceneObject.Create("o");
         o.AddComponent<Receiver>();

@@ -48,6 +48,7 @@ public sealed class AnalyticsTests : IDisposable
     [Fact]
     public void BeforeConsentNothingIsSentAndEachCallLogsOneError()
     {
+        using var _ = ExpectErrors(CustomAnalytics.NotReadyLine);
         using var t = new TestEngine();
         string[] names = ["MainMenu", "Mode_1Selected", "Game_Paused"];
         foreach (var n in names) CustomAnalytics.logDesignEvent(n);
@@ -61,6 +62,7 @@ public sealed class AnalyticsTests : IDisposable
     [Fact]
     public void EventsBeforeConsentAreDroppedNotQueued()
     {
+        using var _ = ExpectErrors(CustomAnalytics.NotReadyLine);
         using var t = new TestEngine();
         CustomAnalytics.logDesignEvent("Early");
         CustomAnalytics.IsPermitted = true;
@@ -79,6 +81,7 @@ public sealed class AnalyticsTests : IDisposable
     [MemberData(nameof(SinkErrors))]
     public void FailingSinkGivesTheErrorLineAndNoException(Exception error)
     {
+        using var _ = ExpectErrors("Analytics: Error in Analytics: ");
         using var t = new TestEngine();
         var failing = new FailingSink(error);
         AnalyticsService.Sink = failing;
@@ -155,6 +158,7 @@ public sealed class AnalyticsTests : IDisposable
     [Fact]
     public void UnwritableDataFolderGivesTheErrorLineAndPlayGoesOn()
     {
+        using var _ = ExpectErrors("Analytics: Error in Analytics: ");
         using var t = new TestEngine();
         // The data folder lies under a plain file, so it can never be created (whoever runs the test).
         var blocker = Path.Combine(t.DataDir, "blocker");

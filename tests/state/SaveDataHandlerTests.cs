@@ -21,7 +21,8 @@ public class SaveDataHandlerTests
     public void TheFirstLaunchWritesTheDefaultOnceAndALaterLaunchLeavesTheFileAlone()
     {
         // Both launches share one data folder, so the test makes it (the engines leave it alone).
-        string dir = Path.Combine(Path.GetTempPath(), "blueline-test-" + Guid.NewGuid().ToString("N"));
+        using var data = new TempFolder("test");
+        string dir = data.Path;
         byte[] bytes;
         DateTime written;
         using (var first = new TestEngine(dataDir: dir))
@@ -51,7 +52,8 @@ public class SaveDataHandlerTests
     [Fact]
     public void ALaterLaunchReadsTheProgressOfTheEarlierOne()
     {
-        string dir = Path.Combine(Path.GetTempPath(), "blueline-test-" + Guid.NewGuid().ToString("N"));
+        using var data = new TempFolder("test");
+        string dir = data.Path;
         using (var first = new TestEngine(dataDir: dir))
         {
             var handler = Launch(first);

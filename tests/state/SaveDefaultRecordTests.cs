@@ -87,25 +87,64 @@ public class SaveDefaultRecordTests
         Assert.Equal(before, SaveTestSupport.Dump(original));
     }
 
-    [Fact]
-    public void AFreshRecordHasEveryMemberAtItsZeroValue()
+    // A record made with `new`, before anything is read into it: every flag off, no coins, every list empty.
+    public static TheoryData<string, object?> FreshRecord => new()
     {
-        var d = new GameData();
-        Assert.Equal((false, false, false, 0, 0), (d.isFirstTime, d.isConsentAccept, d.isUnlimitedAmmo, d.coins, d.continuesDaysPlaying));
-        Assert.Empty(d.chapters);
+        { "isFirstTime", false }, { "isConsentAccept", false }, { "isUnlimitedAmmo", false },
+        { "coins", 0 }, { "continuesDaysPlaying", 0 },
+        { "chapters", "0 items" }, { "MonsterTruck", "0 items" }, { "Prado", "0 items" }, { "Car", "0 items" },
+        { "Guns", "0 items" }, { "character", "0 items" }, { "oldDate", "0-0-0 0:0:0" },
+    };
+
+    static object? Member(object owner, string name)
+    {
+        var value = owner.GetType().GetField(name)?.GetValue(owner) ?? throw new ArgumentException($"no member {name}");
+        return value switch
+        {
+            Array a => $"{a.Length} items",
+            DateAndTime d => $"{d.year}-{d.month}-{d.day} {d.hour}:{d.minute}:{d.second}",
+            _ => value,
+        };
     }
 
-    [Fact]
-    public void GameManagerStartsWithItsDefaultsAndResets()
+    [Theory]
+    [MemberData(nameof(FreshRecord))]
+    public void AFreshRecordHoldsNothing(string member, object? expected)
+    {
+        Assert.Equal(expected, Member(new GameData(), member));
+    }
+
+    // A new run: mode 1 level 1 without a menu selection, sound on, the first visit of the menu still to come,
+    // the first vehicle, gun and officer, the first free-mode mission, no level lost.
+    public static TheoryData<string, object?> RunStart => new()
+    {
+        { "CurrentLevel", 1 }, { "GameStatus", null }, { "SessionStatus", 0 }, { "IsGameStart", false },
+        { "soundOnOff", true }, { "CurrentBike", 1 }, { "CurrentGun", 1 }, { "CurrentChracter", 1 },
+        { "isFirsttime", true }, { "currentMode", 1 }, { "isFire", false }, { "FreeModeCount", 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(RunStart))]
+    public void GameManagerStartsARunWithItsStatedValueAndAResetBringsItBack(string member, object? expected)
     {
         GameManager.ResetForTests();
-        var g = GameManager.Instance;
-        Assert.Same(g, GameManager.Instance);
-        Assert.Equal((1, (string?)null, 0, false, true, 1, 1, 1, true, 1, false, 1),
-            (g.CurrentLevel, g.GameStatus, g.SessionStatus, g.IsGameStart, g.soundOnOff, g.CurrentBike, g.CurrentGun,
-             g.CurrentChracter, g.isFirsttime, g.currentMode, g.isFire, g.FreeModeCount));
-        g.CurrentLevel = 5;
+        var field = typeof(GameManager).GetField(member) ?? throw new ArgumentException($"no member {member}");
+        Assert.Same(GameManager.Instance, GameManager.Instance);
+        Assert.Equal(expected, field.GetValue(GameManager.Instance));
+        field.SetValue(GameManager.Instance, expected switch { int i => i + 7, bool b => !b, _ => "Loose" });
         GameManager.ResetForTests();
-        Assert.Equal(1, GameManager.Instance.CurrentLevel);
+        Assert.Equal(expected, field.GetValue(GameManager.Instance));
+    }
+
+    // A member added without a decided starting value fails here until its row is written.
+    [Theory]
+    [InlineData(typeof(GameData), nameof(FreshRecord))]
+    [InlineData(typeof(GameManager), nameof(RunStart))]
+    public void EveryMemberHasAStatedStartingValue(Type type, string table)
+    {
+        var rows = (TheoryData<string, object?>)typeof(SaveDefaultRecordTests).GetProperty(table)!.GetValue(null)!;
+        var stated = rows.Select(r => (string)r[0]).Order();
+        var members = type.GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance).Select(f => f.Name).Order();
+        Assert.Equal(members, stated);
     }
 }

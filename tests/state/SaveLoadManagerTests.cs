@@ -66,6 +66,7 @@ public class SaveLoadManagerTests
     [Fact]
     public void AMissingFileLogsTheErrorAndYieldsTheFirstLaunchRecordWrittenBack()
     {
+        using var _ = ExpectErrors("No Data File Saved");
         using var t = new TestEngine();
         var d = SaveLoadManager.LoadData();
 
@@ -81,6 +82,7 @@ public class SaveLoadManagerTests
     [Fact]
     public void AFileDeletedWhileTheGameRunsIsRestoredFromTheLiveRecord()
     {
+        using var _ = ExpectErrors("No Data File Saved");
         using var t = new TestEngine();
         DataHandler handler = null!;
         t.Load(s => handler = s.Create("Data").AddComponent<DataHandler>());
@@ -102,6 +104,7 @@ public class SaveLoadManagerTests
     [MemberData(nameof(Undecodable))]
     public void ADamagedFileAtTheFirstReadIsMovedAsideAndPlayStartsFromTheDefaultRecord(string kind)
     {
+        using var _ = ExpectErrors("The save file could not be read");
         using var t = new TestEngine();
         DataHandler handler = null!;
         t.Load(s => handler = s.Create("Data").AddComponent<DataHandler>());
@@ -162,6 +165,7 @@ public class SaveLoadManagerTests
     [Fact]
     public void DamagedFilesAreStampedWithTheUtcTimeAndNeverOverwriteEachOther()
     {
+        using var _ = ExpectErrors("The save file could not be read");
         using var t = new TestEngine();
         var path = SaveTestSupport.SaveFile(t.DataDir);
         SaveLoadManager.UtcNow = () => new DateTime(2026, 12, 23, 6, 15, 0, DateTimeKind.Utc);
@@ -183,6 +187,7 @@ public class SaveLoadManagerTests
     [Fact]
     public void AFailedWriteKeepsThePreviousProgress()
     {
+        using var _ = ExpectErrors("Cannot write the save file");
         using var t = new TestEngine();
         var path = SaveTestSupport.SaveFile(t.DataDir);
         SaveLoadManager.SaveDate(SaveTestSupport.Sample());
@@ -199,6 +204,7 @@ public class SaveLoadManagerTests
     [Fact]
     public void AfterAFailedWriteReadsKeepTheUnsavedProgressUntilItIsWritten()
     {
+        using var _ = ExpectErrors("Cannot write the save file", "The save file is older than the game's progress");
         using var t = new TestEngine();
         var path = SaveTestSupport.SaveFile(t.DataDir);
         SaveLoadManager.SaveDate(GameData.CreateDefault());

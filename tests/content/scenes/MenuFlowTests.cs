@@ -22,6 +22,8 @@ public class MenuFlowTests
     [Fact]
     public void FirstMenuVisitKeepsTheMusicGoingAndALaterVisitRestartsIt()
     {
+        // A fresh data folder holds no consent, so every analytics event of the level is refused with an error line.
+        using var _ = ExpectErrors(CustomAnalytics.NotReadyLine);
         using var t = Boot();
         var music = SoundManager.Instance!.MyaudioSource!;
         Assert.True(music.IsPlaying);
@@ -53,6 +55,8 @@ public class MenuFlowTests
     [Fact]
     public void TheMenuOffersOnlyOpenLevelsAndAWinOpensTheNext()
     {
+        // A fresh data folder holds no consent, so every analytics event of the level is refused with an error line.
+        using var _ = ExpectErrors(CustomAnalytics.NotReadyLine);
         using var t = Boot();
         var menu = t.Scene.FindFirst<PlaceholderMainMenu>()!;
         menu.ChangeLevel(1);                          // level 2 of mode 1 is still locked

@@ -40,10 +40,11 @@ public class AudioDeviceTests
     {
         public readonly RecordingDevice Device = new();
         public readonly Engine Engine;
+        readonly TempFolder _data = new("test");
         public DeviceEngine(bool noSound = false)
         {
             Log.ToConsole = false;
-            DataPaths.Root = Path.Combine(Path.GetTempPath(), "blueline-test-" + Guid.NewGuid().ToString("N"));
+            DataPaths.Root = _data.Path;
             Engine = new Engine(new EngineOptions { Headless = false, NoSound = noSound }, new DeviceBackend(Device));
         }
         public Scene Load(Action<Scene> build)
@@ -51,7 +52,11 @@ public class AudioDeviceTests
             Engine.Scenes.Register(100, "Test", build);
             return Engine.Scenes.LoadNow(100);
         }
-        public void Dispose() => Engine.Dispose();
+        public void Dispose()
+        {
+            try { Engine.Dispose(); }
+            finally { _data.Dispose(); }
+        }
     }
 
     [Fact]

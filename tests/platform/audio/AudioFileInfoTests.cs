@@ -143,17 +143,14 @@ public class AudioFileInfoTests
     [Fact]
     public void ClipFromFileTakesItsLengthFromTheHeader()
     {
-        var path = Path.Combine(Path.GetTempPath(), "blueline-wav-" + Guid.NewGuid().ToString("N") + ".wav");
+        using var dir = new TempFolder("wav");
+        var path = dir.File("siren_short.wav");
         File.WriteAllBytes(path, Wav(22050, 1, 16, 55125));
-        try
-        {
-            var clip = AudioClip.FromFile(path, out var error);
-            Assert.Null(error);
-            Assert.Equal(Path.GetFileNameWithoutExtension(path), clip!.Name);
-            Assert.Equal(2.5f, clip.Length, 4);
-            Assert.False(clip.Streamed);
-        }
-        finally { File.Delete(path); }
+        var clip = AudioClip.FromFile(path, out var error);
+        Assert.Null(error);
+        Assert.Equal("siren_short", clip!.Name);
+        Assert.Equal(2.5f, clip.Length, 4);
+        Assert.False(clip.Streamed);
     }
 
     [Fact]

@@ -60,6 +60,7 @@ public class SoundLibraryTests
     [InlineData("", "not a plain file name")]
     public void MissingOrOddNamesGiveNullAndOneErrorLine(string name, string reason)
     {
+        using var _ = ExpectErrors(reason);
         using var log = new Log.Capture();
         var lib = new SoundLibrary(SoundLibrary.DefaultFolder);
         Assert.Null(lib.Get(name));
@@ -71,21 +72,18 @@ public class SoundLibraryTests
     [Fact]
     public void DamagedFileGivesNullWithTheReason()
     {
-        var dir = Directory.CreateTempSubdirectory("blueline-sounds-").FullName;
-        try
-        {
-            File.WriteAllText(Path.Combine(dir, "broken.ogg"), "not a sound");
-            using var log = new Log.Capture();
-            Assert.Null(new SoundLibrary(dir).Get("broken"));
-            Assert.Contains("could not be read", Assert.Single(log.Errors));
-        }
-        finally { Directory.Delete(dir, recursive: true); }
+        using var _ = ExpectErrors("could not be read");
+        using var dir = new TempFolder("sounds");
+        File.WriteAllText(dir.File("broken.ogg"), "not a sound");
+        using var log = new Log.Capture();
+        Assert.Null(new SoundLibrary(dir.Path).Get("broken"));
+        Assert.Contains("could not be read", Assert.Single(log.Errors));
     }
 
     [Fact]
     public void GetAllSkipsWhatIsMissing()
     {
-        using var log = new Log.Capture();
+        using var _ = ExpectErrors("Sound 'nothing_here' not found");
         var clips = new SoundLibrary(SoundLibrary.DefaultFolder).GetAll(["vo_kill_1", "nothing_here", "vo_kill_2"]);
         Assert.Equal(["vo_kill_1", "vo_kill_2"], clips.Select(c => c.Name));
     }

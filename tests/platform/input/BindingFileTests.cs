@@ -9,16 +9,15 @@ public class BindingFileTests
     [Fact]
     public void OverridesInTheDataFolderRebindWithoutTouchingGameCode()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "blueline-bind-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        File.WriteAllText(Path.Combine(dir, "input.json"), """
+        using var dir = new TempFolder("bind");
+        File.WriteAllText(dir.File("input.json"), """
             {
               // jump on J instead of space
               "buttons": { "Jump": ["Key.J", "Pad.South"], "Fire1": ["PadAxis.RightTrigger>0.2"] },
               "axes": { "Horizontal": { "negative": ["J"], "positive": ["L"], "pad": "LeftX", "deadZone": 0.3 } }
             }
             """);
-        using var t = new TestEngine(dataDir: dir);
+        using var t = new TestEngine(dataDir: dir.Path);
         var input = t.Engine.Input;
         Raw(t).Keys.UnionWith([Key.Space, Key.L]);
         t.Step();
@@ -48,10 +47,10 @@ public class BindingFileTests
     [Theory, MemberData(nameof(DamagedFiles))]
     public void DamagedFileLogsOneErrorAndTheDefaultsAreUsed(string content)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "blueline-bind-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        File.WriteAllText(Path.Combine(dir, "input.json"), content);
-        using var t = new TestEngine(dataDir: dir);
+        using var _ = ExpectErrors("Input bindings file");
+        using var dir = new TempFolder("bind");
+        File.WriteAllText(dir.File("input.json"), content);
+        using var t = new TestEngine(dataDir: dir.Path);
         Assert.Single(t.Log.Errors);
         Raw(t).Keys.Add(Key.Space);
         t.Step();

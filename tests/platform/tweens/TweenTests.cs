@@ -216,6 +216,7 @@ public class TweenTests
     [Fact]
     public void FailingCallbackIsLoggedAndOtherTweensGoOn()
     {
+        using var _ = ExpectErrors("bad setter");
         using var t = new TestEngine();
         var a = Obj("a");
         var b = Obj("b");

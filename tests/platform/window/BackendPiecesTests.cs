@@ -183,17 +183,13 @@ public class ScreenshotNameTests
     [Fact]
     public void NamesCarryTheUtcTimeAndNeverOverwrite()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "blueline-shots-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        try
-        {
-            var t = new DateTime(2026, 12, 23, 6, 45, 9, DateTimeKind.Utc);
-            var first = RaylibBackend.ScreenshotName(dir, t);
-            Assert.Equal(Path.Combine(dir, "blueline-20261223-064509.png"), first);
-            File.WriteAllText(first, "x");
-            var second = RaylibBackend.ScreenshotName(dir, t);
-            Assert.Equal(Path.Combine(dir, "blueline-20261223-064509-2.png"), second);
-        }
-        finally { Directory.Delete(dir, true); }
+        using var temp = new TempFolder("shots");
+        var dir = temp.Path;
+        var t = new DateTime(2026, 12, 23, 6, 45, 9, DateTimeKind.Utc);
+        var first = RaylibBackend.ScreenshotName(dir, t);
+        Assert.Equal(Path.Combine(dir, "blueline-20261223-064509.png"), first);
+        File.WriteAllText(first, "x");
+        var second = RaylibBackend.ScreenshotName(dir, t);
+        Assert.Equal(Path.Combine(dir, "blueline-20261223-064509-2.png"), second);
     }
 }

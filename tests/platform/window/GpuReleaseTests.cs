@@ -255,6 +255,8 @@ public class GpuReleaseWindowTests(ITestOutputHelper output)
     public void RetryingTheGamePlaySceneDoesNotPileUpCopiesOfTheWorlds()
     {
         if (!RunHere(nameof(RetryingTheGamePlaySceneDoesNotPileUpCopiesOfTheWorlds))) return;
+        // A fresh data folder holds no consent, so every analytics event of the level is refused with an error line.
+        using var _ = ExpectErrors(Blueline.State.CustomAnalytics.NotReadyLine);
         Blueline.State.GameManager.ResetForTests();
         using var t = Windowed();
         var backend = Backend(t);

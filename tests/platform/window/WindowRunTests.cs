@@ -6,17 +6,18 @@ namespace Blueline.Tests.Window;
 /// <summary>Runs the built game in a real window (CI wraps the tests in xvfb-run) and checks what it leaves behind.</summary>
 public class WindowRunTests : IDisposable
 {
-    readonly string _root = Path.Combine(Path.GetTempPath(), "blueline-window-" + Guid.NewGuid().ToString("N"));
-    readonly string _cwd, _data;
+    readonly TempFolder _temp = new("window");
+    readonly string _root, _cwd, _data;
 
     public WindowRunTests()
     {
+        _root = _temp.Path;
         _cwd = Path.Combine(_root, "cwd");
         _data = Path.Combine(_root, "data");
         Directory.CreateDirectory(_cwd);
     }
 
-    public void Dispose() { try { Directory.Delete(_root, true); } catch (IOException) { } }
+    public void Dispose() => _temp.Dispose();
 
     static string GameDll()
     {

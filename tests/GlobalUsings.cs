@@ -1,0 +1,2 @@
+global using static Blueline.Tests.TestLog;
+global using static Blueline.Tests.UiClicks;
