@@ -49,6 +49,18 @@ public static class LevelFileReader
         if (!KnownFiles.TryGetValue(fileName, out var expected))
             throw new LevelDataException($"{file}: not a level file (expected one of {string.Join(", ", KnownFiles.Keys)})");
 
+        var cursor = new Cursor();
+        try { return Read(file, fileName, json, expected, cursor); }
+        catch (Exception e) when (e is not LevelDataException)
+        {
+            // Whatever the checks did not foresee still ends as one line that says where the reader was,
+            // so a bad file never takes the scene down with a stack trace.
+            throw new LevelDataException($"{file}: {cursor}cannot be read ({e.GetType().Name})");
+        }
+    }
+
+    static LevelFile Read(string file, string fileName, string json, (LevelWorld World, int Count) expected, Cursor cursor)
+    {
         JsonDocument doc;
         try
         {
@@ -61,7 +73,7 @@ public static class LevelFileReader
         }
         using (doc)
         {
-            var c = new Ctx(file, null, WorldHalfExtent(expected.World));
+            var c = new Ctx(file, null, WorldHalfExtent(expected.World), cursor);
             var root = c.Object(doc.RootElement, "file", RootFields);
             var worldName = c.String(root, "world", "world");
             var world = worldName switch { "city" => LevelWorld.City, "offroad" => LevelWorld.Offroad, _ => c.Fail<LevelWorld>("world", "must be \"city\" or \"offroad\"") };
@@ -76,10 +88,10 @@ public static class LevelFileReader
             int index = 0;
             foreach (var el in arr.EnumerateArray())
             {
-                var lc = new Ctx(file, $"levels[{index}]", c.HalfExtent);
+                var lc = new Ctx(file, $"levels[{index}]", c.HalfExtent, cursor);
                 if (el.ValueKind != JsonValueKind.Object) lc.Fail<int>("", "must be an object");
                 var number = lc.Int(el, "number", "number", min: 1);
-                lc = new Ctx(file, $"level {number}", c.HalfExtent);
+                lc = new Ctx(file, $"level {number}", c.HalfExtent, cursor);
                 lc.Object(el, "", LevelFields);
                 if (number > expected.Count) lc.Fail<int>("number", $"must be at most {expected.Count}");
                 if (seen.TryGetValue(number, out var first))
@@ -244,10 +256,26 @@ public static class LevelFileReader
             c.OptionalNumber(el, "y", path + ".y"));
     }
 
+    const string BadText = "an escaped half of a character pair, such as \\uD800, with no other half";
+
+    /// <summary>The level and field read last, for a failure the checks below do not name themselves.</summary>
+    sealed class Cursor
+    {
+        public string? Level;
+        public string Field = "";
+        public override string ToString() => (Level == null ? "" : Level + ": ") + (Field.Length == 0 ? "" : Field + " ");
+    }
+
     /// <summary>Where in the file we are, so every failure names file, level and field.</summary>
-    sealed class Ctx(string file, string? level, float halfExtent)
+    sealed class Ctx(string file, string? level, float halfExtent, Cursor cursor)
     {
         public float HalfExtent => halfExtent;
+
+        void At(string path)
+        {
+            cursor.Level = level;
+            cursor.Field = path == "file" ? "" : path;
+        }
 
         public T Fail<T>(string path, string message)
         {
@@ -258,17 +286,26 @@ public static class LevelFileReader
 
         public JsonElement Object(JsonElement el, string path, string[] allowed)
         {
+            At(path);
             if (el.ValueKind != JsonValueKind.Object) Fail<int>(path, "must be an object");
             foreach (var p in el.EnumerateObject())
-                if (System.Array.IndexOf(allowed, p.Name) < 0)
-                    Fail<int>(Join(path, p.Name), "is not a known field");
+            {
+                string name;
+                try { name = p.Name; }
+                catch (InvalidOperationException) { return Fail<JsonElement>(path, "holds a field name that is not valid text (" + BadText + ")"); }
+                if (System.Array.IndexOf(allowed, name) < 0)
+                    Fail<int>(Join(path, name), "is not a known field");
+            }
             return el;
         }
 
         static string Join(string path, string name) => path.Length == 0 || path == "file" ? name : path + "." + name;
 
-        public JsonElement Required(JsonElement obj, string name, string path) =>
-            obj.TryGetProperty(name, out var v) && v.ValueKind != JsonValueKind.Null ? v : Fail<JsonElement>(path, "is missing");
+        public JsonElement Required(JsonElement obj, string name, string path)
+        {
+            At(path);
+            return obj.TryGetProperty(name, out var v) && v.ValueKind != JsonValueKind.Null ? v : Fail<JsonElement>(path, "is missing");
+        }
 
         public JsonElement Array(JsonElement obj, string name, string path)
         {
@@ -280,12 +317,16 @@ public static class LevelFileReader
         {
             var v = Required(obj, name, path);
             if (v.ValueKind != JsonValueKind.String) Fail<int>(path, "must be a string");
-            var s = v.GetString()!;
+            string s;
+            // The parser lets an escaped half of a character pair ("\uD800") through; only reading the text finds it.
+            try { s = v.GetString()!; }
+            catch (InvalidOperationException) { return Fail<string>(path, "is not valid text (" + BadText + ")"); }
             return string.IsNullOrWhiteSpace(s) ? Fail<string>(path, "must not be empty") : s;
         }
 
         public bool Bool(JsonElement obj, string name, string path, bool? fallback = null)
         {
+            At(path);
             if (fallback is bool f && !obj.TryGetProperty(name, out _)) return f;
             var v = Required(obj, name, path);
             return v.ValueKind switch
@@ -298,6 +339,7 @@ public static class LevelFileReader
 
         public float Number(JsonElement obj, string name, string path, float? min = null, bool positive = false, float? fallback = null)
         {
+            At(path);
             if (fallback is float f && !obj.TryGetProperty(name, out _)) return f;
             var v = Required(obj, name, path);
             if (v.ValueKind != JsonValueKind.Number) Fail<int>(path, "must be a number");
@@ -308,8 +350,11 @@ public static class LevelFileReader
             return (float)d;
         }
 
-        public float? OptionalNumber(JsonElement obj, string name, string path) =>
-            obj.TryGetProperty(name, out _) ? Number(obj, name, path) : null;
+        public float? OptionalNumber(JsonElement obj, string name, string path)
+        {
+            At(path);
+            return obj.TryGetProperty(name, out _) ? Number(obj, name, path) : null;
+        }
 
         public int Int(JsonElement obj, string name, string path, int min)
         {

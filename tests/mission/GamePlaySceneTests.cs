@@ -3,6 +3,8 @@ using Blueline.Content.Vehicles;
 using Blueline.Mission;
 using Blueline.Platform;
 using Blueline.State;
+using Blueline.Tests.Content;
+using System.Text.Json.Nodes;
 
 namespace Blueline.Tests.Mission;
 
@@ -114,16 +116,26 @@ public class GamePlaySceneTests
         Assert.Equal("GamePlay", t.Scene.Name);
     }
 
-    [Fact]
-    public void ABrokenLevelFileIsOneLogLineAndTheMainMenu()
+    public static TheoryData<string, Action<JsonObject>, string, string> BrokenLevelFiles => new()
     {
-        using var _ = ExpectErrors("offroad.json: level 4");
+        { "free.json", f => f["levels"]![0]!["instruction"] = LevelFixtureFiles.Mark, "\\uD800",
+            "levels/free.json: level 1: instruction is not valid text (an escaped half of a character pair, such as \\uD800, with no other half)" },
+        { "offroad.json", f => f["levels"]![3]!["levelTime"] = -30, "",
+            "levels/offroad.json: level 4: levelTime must not be negative" },
+    };
+
+    // A level file on disk that the reader refuses: the player is back at the main menu, the log has one line.
+    [Theory]
+    [MemberData(nameof(BrokenLevelFiles))]
+    public void ABrokenLevelFileIsOneLogLineAndTheMainMenu(string fileName, Action<JsonObject> damage, string raw, string line)
+    {
+        using var _ = ExpectErrors(line);
         GameManager.ResetForTests();
         using var t = new TestEngine();
-        const string line = "offroad.json: level 4: field 'LevelTime' must be a positive number";
+        LevelFixtureFiles.Write(t.DataDir, fileName, damage, raw);
         t.Engine.Scenes.Register(1, "MainMenu", _ => { });
         t.Engine.Scenes.Register(2, "GamePlay", scene => GamePlayScene.Build(scene, name =>
-            name == "offroad.json" ? throw new LevelDataException(line) : global::Blueline.Content.Levels.LevelLibrary.Load(name)));
+            name == fileName ? LevelLibrary.LoadFrom(t.DataDir, name) : LevelLibrary.Load(name)));
         t.Engine.Scenes.LoadNow("GamePlay");
         t.Step(2);
         Assert.Equal("MainMenu", t.Scene.Name);

@@ -230,13 +230,17 @@ public class LevelStartupTests
         Assert.NotNull(f.T.Engine.Scenes.FindObject("CallMission"));
     }
 
+    // Clicks on the HUD's auto-fire switch: the preference and the label follow every click, off again included.
     [Theory]
-    [InlineData(true, 1)]
-    [InlineData(false, 0)]
-    public void AutoFireSwitchStoresThePreference(bool fire, int stored)
+    [InlineData(1, 1, "Auto fire: ON")]
+    [InlineData(2, 0, "Auto fire: OFF")]
+    [InlineData(3, 1, "Auto fire: ON")]
+    public void AutoFireSwitchStoresThePreference(int clicks, int stored, string label)
     {
         using var f = new MissionFixture(1);
-        f.Lm.AutoFire(fire);
+        var toggle = f.Find("AutoFire");
+        for (int c = 0; c < clicks; c++) toggle.GetComponent<UiButton>()!.Click();
         Assert.Equal(stored, Prefs.GetInt("IsAutoFire", -1));
+        Assert.Equal(label, toggle.FindChild("Label")!.GetComponent<UiText>()!.Text);
     }
 }

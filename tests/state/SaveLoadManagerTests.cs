@@ -134,6 +134,7 @@ public class SaveLoadManagerTests
     [MemberData(nameof(Undecodable))]
     public void AFileDamagedWhileTheGameRunsIsMovedAsideAndTheProgressInMemoryIsKeptAndWritten(string kind)
     {
+        using var _ = ExpectErrors("The save file could not be read");
         using var t = new TestEngine();
         DataHandler handler = null!;
         t.Load(s => handler = s.Create("Data").AddComponent<DataHandler>());

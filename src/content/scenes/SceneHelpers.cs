@@ -48,7 +48,10 @@ public sealed class LevelTimerLabel : Component
     }
 }
 
-/// <summary>Lets a key action click a button while the button can be reached (shown and interactable).</summary>
+/// <summary>
+/// Lets a key action click a button while a player could reach it: shown, interactable and not covered
+/// by a panel in front of it (the pause menu over a dialog keeps the dialog's keys from going through).
+/// </summary>
 public sealed class ButtonHotkey : Component
 {
     public string Action = Actions.Submit;
@@ -57,18 +60,18 @@ public sealed class ButtonHotkey : Component
     {
         if (!Input.GetButtonDown(Action)) return;
         var b = Owner.GetComponent<UiButton>();
-        if (b == null || !b.Interactable || !Reachable()) return;
+        if (b == null || !b.Interactable || !Reachable(b)) return;
         b.Click();
     }
 
-    bool Reachable()
+    // The UI's list of this frame, built from the draw list before the updates run: it already leaves
+    // out hidden and switched-off groups and whatever sits under a dialog or a dimming panel.
+    static bool Reachable(UiButton b)
     {
-        for (var o = Owner; o != null; o = o.Parent)
-        {
-            var g = o.GetComponent<CanvasGroup>();
-            if (g != null && (!g.Interactable || g.Alpha <= 0.01f)) return false;
-        }
-        return true;
+        var reachable = Engine.Current.Ui.ReachableButtons;
+        for (int i = 0; i < reachable.Count; i++)
+            if (reachable[i] == b) return true;
+        return false;
     }
 }
 
