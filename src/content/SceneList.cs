@@ -13,6 +13,7 @@ public static class SceneList
 
     public static void Register(SceneManager scenes)
     {
+        GameIcons.Register();
         scenes.Register(0, Loading, LoadingScene.Build);
         scenes.Register(1, MainMenu, MainMenuScene.Build);
         scenes.Register(2, GamePlay, GamePlayScene.Build);

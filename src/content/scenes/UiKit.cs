@@ -5,6 +5,8 @@ namespace Blueline.Content.Scenes;
 /// <summary>Small helpers that build the game's panels, texts and buttons in one look.</summary>
 internal static class UiKit
 {
+    static UiKit() => GameIcons.Register();
+
     public static readonly Color Panel = new(18, 26, 44, 230);
     public static readonly Color PanelEdge = new(90, 140, 230, 255);
     public static readonly Color Accent = new(40, 110, 230);

@@ -199,77 +199,32 @@ internal sealed unsafe class UiRenderer : IDisposable
         float s = MathF.Min(r.W, r.H) * 0.5f;
         if (s <= 0) return;
         var o = r.Center;
-        var c = C(d.Color);
+        var shape = UiIcons.Find(d.Icon);
+        if (shape == null)
+        {
+            if (_unknownIcons.Add(d.Icon ?? "")) Log.Error($"Unknown icon '{d.Icon}': drawn as a dot");
+            shape = UiIcons.Missing;
+        }
         float turn = d.Rotation * (MathF.PI / 180f), cos = MathF.Cos(turn), sin = MathF.Sin(turn);
         // Clockwise on screen (y points down). Boxes stay axis-aligned, so turned icons are drawn with triangles and lines.
         Vector2 P(float x, float y) => o + new Vector2((x * cos - y * sin) * s, (x * sin + y * cos) * s);
-        void Line(float x0, float y0, float x1, float y1, float w) => Raylib.DrawLineEx(P(x0, y0), P(x1, y1), w * s, c);
-        void Box(float x, float y, float w, float h, float radius = 0) => Panel(new Rect(o.X + x * s, o.Y + y * s, w * s, h * s), radius * s, c);
-        void Disc(float x, float y, float rad) => Raylib.DrawCircleV(P(x, y), rad * s, c);
-        void Ring(float x, float y, float inner, float outer, float a0 = 0, float a1 = 360) => Raylib.DrawRing(P(x, y), inner * s, outer * s, a0, a1, 40, c);
-
-        switch (d.Icon)
+        var parts = shape.Parts;
+        for (int i = 0; i < parts.Count; i++)
         {
-            case "pause": Box(-0.55f, -0.7f, 0.38f, 1.4f, 0.08f); Box(0.17f, -0.7f, 0.38f, 1.4f, 0.08f); break;
-            case "play": Tri(P(-0.5f, -0.75f), P(-0.5f, 0.75f), P(0.75f, 0), c); break;
-            case "gear":
-                for (int i = 0; i < 8; i++)
-                {
-                    float a = i * 45f;
-                    Raylib.DrawRectanglePro(new Rectangle(o.X, o.Y, 0.36f * s, 1.8f * s), new Vector2(0.18f * s, 0.9f * s), a, c);
-                }
-                Ring(0, 0, 0.28f, 0.72f);
-                break;
-            case "arrow-left": Line(0.75f, 0, -0.2f, 0, 0.28f); Tri(P(-0.8f, 0), P(-0.1f, -0.6f), P(-0.1f, 0.6f), c); break;
-            case "arrow-right": Line(-0.75f, 0, 0.2f, 0, 0.28f); Tri(P(0.8f, 0), P(0.1f, 0.6f), P(0.1f, -0.6f), c); break;
-            case "close": Line(-0.6f, -0.6f, 0.6f, 0.6f, 0.26f); Line(-0.6f, 0.6f, 0.6f, -0.6f, 0.26f); break;
-            case "check": Line(-0.7f, 0.05f, -0.2f, 0.55f, 0.26f); Line(-0.29f, 0.55f, 0.75f, -0.55f, 0.26f); break;
-            case "star": Star(o, s * 0.95f, s * 0.4f, c); break;
-            case "coin":
-                Disc(0, 0, 0.9f);
-                Raylib.DrawRing(o, 0.62f * s, 0.74f * s, 0, 360, 40, Shade(c, 0.75f));
-                Box(-0.12f, -0.4f, 0.24f, 0.8f, 0.08f);
-                break;
-            case "car":
-                Box(-0.9f, -0.15f, 1.8f, 0.5f, 0.15f);
-                Box(-0.5f, -0.55f, 1.0f, 0.5f, 0.18f);
-                Raylib.DrawCircleV(P(-0.5f, 0.38f), 0.24f * s, Shade(c, 0.55f));
-                Raylib.DrawCircleV(P(0.5f, 0.38f), 0.24f * s, Shade(c, 0.55f));
-                break;
-            case "heading":
-                // An arrow pointing up (before turning) with a dark rim, readable over any map colour.
-                var rim = Shade(c, 0.2f);
-                Tri(P(0, -1f), P(0.78f, 0.85f), P(0, 0.45f), rim); Tri(P(0, -1f), P(0, 0.45f), P(-0.78f, 0.85f), rim);
-                Tri(P(0, -0.78f), P(0.58f, 0.66f), P(0, 0.32f), c); Tri(P(0, -0.78f), P(0, 0.32f), P(-0.58f, 0.66f), c);
-                break;
-            case "person": Disc(0, -0.5f, 0.3f); Box(-0.5f, -0.1f, 1.0f, 0.95f, 0.4f); break;
-            case "gun":
-                Box(-0.8f, -0.45f, 1.55f, 0.35f, 0.06f);
-                Raylib.DrawRectanglePro(new Rectangle(o.X - 0.45f * s, o.Y - 0.15f * s, 0.38f * s, 0.8f * s), Vector2.Zero, 12f, c);
-                Line(0.05f, -0.05f, -0.1f, 0.2f, 0.1f);
-                break;
-            case "timer":
-                Ring(0, 0.1f, 0.62f, 0.8f);
-                Box(-0.15f, -0.95f, 0.3f, 0.2f, 0.05f);
-                Line(0, 0.1f, 0, -0.35f, 0.14f);
-                Line(0, 0.1f, 0.3f, 0.25f, 0.14f);
-                break;
-            case "map":
-                Tri(P(-0.85f, -0.6f), P(-0.85f, 0.75f), P(-0.3f, 0.6f), c); Tri(P(-0.85f, -0.6f), P(-0.3f, 0.6f), P(-0.3f, -0.75f), c);
-                Tri(P(-0.25f, -0.75f), P(-0.25f, 0.6f), P(0.25f, 0.75f), Shade(c, 0.8f)); Tri(P(-0.25f, -0.75f), P(0.25f, 0.75f), P(0.25f, -0.6f), Shade(c, 0.8f));
-                Tri(P(0.3f, -0.6f), P(0.3f, 0.75f), P(0.85f, 0.6f), c); Tri(P(0.3f, -0.6f), P(0.85f, 0.6f), P(0.85f, -0.75f), c);
-                break;
-            case "sound-on":
-            case "sound-off":
-                Box(-0.8f, -0.28f, 0.35f, 0.56f);
-                Tri(P(-0.5f, -0.28f), P(-0.5f, 0.28f), P(-0.05f, 0.7f), c); Tri(P(-0.5f, -0.28f), P(-0.05f, 0.7f), P(-0.05f, -0.7f), c);
-                if (d.Icon == "sound-on") { Ring(-0.05f, 0, 0.3f, 0.42f, -50, 50); Ring(-0.05f, 0, 0.62f, 0.74f, -50, 50); }
-                else { Line(0.2f, -0.35f, 0.8f, 0.35f, 0.18f); Line(0.2f, 0.35f, 0.8f, -0.35f, 0.18f); }
-                break;
-            default:
-                if (_unknownIcons.Add(d.Icon ?? "")) Log.Error($"Unknown icon '{d.Icon}': drawn as a dot");
-                Disc(0, 0, 0.35f);
-                break;
+            var p = parts[i];
+            var c = p.Shade == 1f ? C(d.Color) : Shade(C(d.Color), p.Shade);
+            switch (p.Kind)
+            {
+                case IconPartKind.Box: Panel(new Rect(o.X + p.A * s, o.Y + p.B * s, p.C * s, p.D * s), p.E * s, c); break;
+                case IconPartKind.RotatedBox:
+                    Raylib.DrawRectanglePro(new Rectangle(o.X + p.A * s, o.Y + p.B * s, p.C * s, p.D * s), new Vector2(p.E * s, p.F * s), p.G, c);
+                    break;
+                case IconPartKind.Line: Raylib.DrawLineEx(P(p.A, p.B), P(p.C, p.D), p.E * s, c); break;
+                case IconPartKind.Triangle: Tri(P(p.A, p.B), P(p.C, p.D), P(p.E, p.F), c); break;
+                case IconPartKind.Disc: Raylib.DrawCircleV(P(p.A, p.B), p.C * s, c); break;
+                case IconPartKind.Ring: Raylib.DrawRing(P(p.A, p.B), p.C * s, p.D * s, p.E, p.F, 40, c); break;
+                case IconPartKind.Star: Star(o, p.A * s, p.B * s, c); break;
+            }
         }
     }
 
