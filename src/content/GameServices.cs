@@ -17,6 +17,7 @@ public static class GameServices
             o.AddComponent<DataHandler>();
         }
         if (SoundManager.Instance == null) Audio.SoundManagerFactory.Create(scene);
+        AdServices.Create(scene);
     }
 
     /// <summary>Creates the services in the persistent scene when none exist, and reads the save into the live record.</summary>
@@ -25,5 +26,7 @@ public static class GameServices
         Create(engine.Scenes.Persistent);
         var handler = DataHandler.Instance;
         if (handler != null) handler.Data = SaveLoadManager.LoadData() ?? handler.Data;
+        // The same start of services as the loading scene's, with the answer the save keeps.
+        Blueline.Ads.ConsentHandler.StartWithStoredAnswer();
     }
 }

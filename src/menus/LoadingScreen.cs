@@ -13,6 +13,8 @@ public sealed class LoadingScreen : Component
     /// <summary>Least time the bar takes, so the title is seen and the bar does not flicker.</summary>
     public float MinimumSeconds = 1.2f;
     public string NextScene = "MainMenu";
+    /// <summary>The privacy question; the menu waits for its answer.</summary>
+    public Blueline.Ads.ConsentHandler? Consent;
 
     protected override void Start()
     {
@@ -31,7 +33,8 @@ public sealed class LoadingScreen : Component
             var elapsed = Time.realtimeSinceStartup - started;
             var shown = MathF.Min(op.Progress / 0.9f, elapsed / MinimumSeconds);
             if (Bar != null) Bar.FillAmount = Math.Clamp(shown, 0f, 1f);
-            if (shown >= 1f) break;
+            if (shown >= 1f && (Consent == null || Consent.IsAnswered)) break;
+            if (shown >= 1f && Status != null) Status.Text = "Waiting for your answer";
             yield return null;
         }
         if (Status != null) Status.Text = "Ready";

@@ -20,6 +20,8 @@ public interface IBackend : IDisposable
     RawInput PollInput();
     void Render(Engine engine);
     Vector2 ScreenSize { get; }
+    /// <summary>Dots per inch of the monitor the window is on (96 when the monitor does not say).</summary>
+    float ScreenDpi => 96f;
     bool SaveScreenshot(string path);
     /// <summary>The audio output, or null when there is none (the game then runs silently).</summary>
     IAudioDevice? CreateAudioDevice();
@@ -39,6 +41,8 @@ public sealed class HeadlessBackend : IBackend
     public RawInput Input => _raw;
     public void Render(Engine engine) { }
     public Vector2 ScreenSize { get; set; }
+    /// <summary>The density the headless screen reports; tests set it.</summary>
+    public float ScreenDpi { get; set; } = 96f;
     public bool SaveScreenshot(string path) => false;
     public IAudioDevice? CreateAudioDevice() => null;
     public void Dispose() { }

@@ -102,6 +102,8 @@ public sealed class Engine : IDisposable
     }
 
     public Vector2 ScreenSize => Backend.ScreenSize;
+    /// <summary>Dots per inch of the screen (the window's monitor).</summary>
+    public float ScreenDpi => Backend.ScreenDpi;
 
     /// <summary>Runs frames until the window closes, <see cref="Quit"/> is called or the frame limit is reached.</summary>
     public void Run()

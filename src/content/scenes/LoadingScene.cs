@@ -40,6 +40,7 @@ public static class LoadingScene
         var screen = driver.AddComponent<LoadingScreen>();
         screen.Bar = bar;
         screen.Status = status;
+        screen.Consent = ConsentDialog.Build(scene);
     }
 
     static UiText Text(Scene scene, SceneObject parent, string name, string text, Vector2 anchor, Vector2 size, float fontSize, Color color)

@@ -52,6 +52,17 @@ public sealed class RaylibBackend : IBackend
     public bool CloseRequested => _open && Raylib.WindowShouldClose();
     public Vector2 ScreenSize => _screen;
 
+    /// <summary>The monitor's pixels across over its physical width; 96 when the monitor reports no size.</summary>
+    public float ScreenDpi
+    {
+        get
+        {
+            if (!_open) return 96f;
+            int monitor = Raylib.GetCurrentMonitor();
+            return WindowPlacement.Dpi(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorPhysicalWidth(monitor));
+        }
+    }
+
     /// <summary>True when a display server is reachable (X11 or Wayland); without one the library may crash.</summary>
     public static bool HasDisplay() =>
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||

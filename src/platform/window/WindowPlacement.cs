@@ -12,6 +12,14 @@ public readonly record struct WindowPlacement(int X, int Y, int Width, int Heigh
     /// the minimum and the monitor, and a window that would open off screen (a monitor that is gone,
     /// a smaller resolution) is centred instead. Null input means "nothing remembered".
     /// </summary>
+    /// <summary>Dots per inch from a monitor's width in pixels and in millimetres; 96 when the size is unknown or implausible.</summary>
+    public static float Dpi(int widthPixels, int widthMillimetres)
+    {
+        if (widthPixels <= 0 || widthMillimetres <= 0) return 96f;
+        var dpi = widthPixels / (widthMillimetres / 25.4f);
+        return dpi is >= 50f and <= 1000f ? dpi : 96f;
+    }
+
     public static WindowPlacement Sanitize(WindowPlacement? saved, int monitorX, int monitorY, int monitorW, int monitorH, int defaultW, int defaultH)
     {
         if (monitorW <= 0 || monitorH <= 0) { monitorX = monitorY = 0; monitorW = Math.Max(defaultW, MinWidth); monitorH = Math.Max(defaultH, MinHeight); }

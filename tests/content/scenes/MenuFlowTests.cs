@@ -12,8 +12,13 @@ public class MenuFlowTests
         Singleton<SoundManager>.Reset();
         Singleton<DataHandler>.Reset();
         var t = new TestEngine();
+        // Offline: the ad network stays uninitialised, so no ad covers the menus these tests drive.
+        File.WriteAllText(Path.Combine(t.DataDir, AdSdkSettings.FileName), "{ \"online\": false }");
         SceneList.Register(t.Engine.Scenes);
         t.Engine.Scenes.LoadNow(SceneList.Loading);
+        t.Step();
+        // A first launch asks about privacy before the menu; these runs decline.
+        ClickButton(t.Engine, "Consent/Dialog/Panel/Decline");
         Assert.True(t.Engine.StepUntil(() => t.Scene.Name == SceneList.MainMenu, 600));
         t.Step(); // the menu's start
         return t;
