@@ -35,7 +35,7 @@ public sealed class RateSystem : Component
         Log.Info("RateUs_Submit");
         RateUsBox?.SetActive(false);
         ThanksBox?.SetActive(true);
-        if (starsRated > 3) SystemBrowser.Open(Links.StorePage, "https");
+        if (starsRated > 3) Browser.OpenHttps(Links.StorePage);
         else SendMail();
     }
 

@@ -48,7 +48,7 @@ public sealed class RateUsHandler : Component
                 break;
             case "yes":
                 Prefs.SetInt(PREF_RATING_RESPONSE, RATING_RESPONSE_RATEUS);
-                SystemBrowser.Open(Links.StorePage, "https");
+                Browser.OpenHttps(Links.StorePage);
                 RateUsDilog?.SetActive(false);
                 break;
             case "later":

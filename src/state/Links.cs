@@ -44,5 +44,5 @@ public static class Links
         OperatingSystem.IsWindows() ? "Windows" : OperatingSystem.IsMacOS() ? "macOS" : OperatingSystem.IsLinux() ? "Linux" : "Desktop";
 
     /// <summary>Opens the feedback mail to the support address.</summary>
-    public static bool SendFeedbackMail() => SystemBrowser.Open(FeedbackMail(SupportMail, PlatformName), "mailto");
+    public static bool SendFeedbackMail() => Browser.OpenMail(FeedbackMail(SupportMail, PlatformName));
 }

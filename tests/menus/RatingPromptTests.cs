@@ -4,19 +4,19 @@ public class RatingPromptTests : IDisposable
 {
     readonly TestEngine _t;
     readonly List<string> _opened = new();
-    readonly Action<string> _opener;
+    readonly Func<System.Diagnostics.ProcessStartInfo, bool> _launcher;
 
     public RatingPromptTests()
     {
         GameManager.ResetForTests();
         _t = new TestEngine();
-        _opener = SystemBrowser.Opener;
-        SystemBrowser.Opener = _opened.Add;
+        _launcher = Browser.Launcher;
+        Browser.Launcher = psi => { _opened.Add(psi.ArgumentList[^1]); return true; };
     }
 
     public void Dispose()
     {
-        SystemBrowser.Opener = _opener;
+        Browser.Launcher = _launcher;
         _t.Dispose();
         GameManager.ResetForTests();
     }
