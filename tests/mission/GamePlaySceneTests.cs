@@ -91,30 +91,6 @@ public class GamePlaySceneTests
         Assert.Equal(stored, Prefs.GetInt(key, -1));
     }
 
-    [Theory]
-    [InlineData(0, 0, 1, 1)]
-    [InlineData(3, 4, 4, 5)]
-    [InlineData(6, 7, 7, 1)]
-    [InlineData(-1, -1, 7, 1)]
-    public void PlaceholderMenuStartsTheChosenModeAndLevel(int modeSteps, int levelSteps, int mode, int level)
-    {
-        GameManager.ResetForTests();
-        using var t = new TestEngine();
-        t.Engine.Scenes.Register(1, "MainMenu", MainMenuScene.Build);
-        t.Engine.Scenes.Register(2, "GamePlay", _ => { });
-        t.Engine.Scenes.LoadNow("MainMenu");
-        var menu = t.Engine.Scenes.FindFirst<PlaceholderMainMenu>()!;
-        t.Step();   // the menu starts on the last choice of the run
-        for (int i = 0; i < Math.Abs(modeSteps); i++) menu.ChangeMode(Math.Sign(modeSteps));
-        for (int i = 0; i < Math.Abs(levelSteps); i++) menu.ChangeLevel(Math.Sign(levelSteps));
-        t.Step();
-        Assert.Contains(t.Engine.Ui.VisibleTexts, s => s.Contains("menus come later"));
-        t.Engine.Scenes.FindObject("Play")!.GetComponent<UiButton>()!.Click();
-        t.Step();
-        var gm = GameManager.Instance;
-        Assert.Equal((mode, level, 1), (gm.currentMode, gm.CurrentLevel, gm.SessionStatus));
-        Assert.Equal("GamePlay", t.Scene.Name);
-    }
 
     public static TheoryData<string, Action<JsonObject>, string, string> BrokenLevelFiles => new()
     {

@@ -24,6 +24,31 @@ public class MenuFlowTests
         return t;
     }
 
+    /// <summary>Closes the daily reward of a first visit, then walks the panels from "Play" into the chosen level.</summary>
+    internal static void WalkIntoLevel(TestEngine t, int mode, int level)
+    {
+        if (t.Scene.FindObject("DailyRewardDialog") is { ActiveSelf: true }) ClickButton(t.Engine, "DailyRewardDialog/Box/Close");
+        ClickButton(t.Engine, "MainMenuPanel/Buttons/Play");
+        t.Step();
+        ClickButton(t.Engine, $"ChapterSelection/Mode{(mode == 4 ? 1 : mode)}");
+        t.Step();
+        ClickButton(t.Engine, "ChapterSelection/Next");
+        t.Step();
+        if (mode is 1 or 4) { ClickButton(t.Engine, mode == 1 ? "EnvironmentSelection/City" : "EnvironmentSelection/Offroad"); t.Step(); }
+        if (mode != Modes.FreeRoam)
+        {
+            ClickButton(t.Engine, $"LevelGrid/Window/Content/Level{level}");
+            t.Step();
+            ClickButton(t.Engine, "LevelGrid/Play");
+            t.Step();
+            ClickButton(t.Engine, "VehicleSelectionPanel/Select");
+            t.Step();
+        }
+        ClickButton(t.Engine, "CharacterSelectionPanel/Select");
+        t.Step();
+        ClickButton(t.Engine, "GunSelectionPanel/Select");
+    }
+
     [Fact]
     public void FirstMenuVisitKeepsTheMusicGoingAndALaterVisitRestartsIt()
     {
@@ -36,8 +61,8 @@ public class MenuFlowTests
         Assert.True(music.Time > 1f, $"music time {music.Time}");
         Assert.False(GameManager.Instance.isFirsttime);
 
-        t.Scene.FindFirst<PlaceholderMainMenu>()!.Play();
-        Assert.True(t.Engine.StepUntil(() => t.Scene.Name == SceneList.GamePlay, 60));
+        WalkIntoLevel(t, 2, 1);
+        Assert.True(t.Engine.StepUntil(() => t.Scene.Name == SceneList.GamePlay, 300));
         t.Step(30);
         Scenes.Load(SceneList.MainMenu);
         Assert.True(t.Engine.StepUntil(() => t.Scene.Name == SceneList.MainMenu, 60));
@@ -50,6 +75,7 @@ public class MenuFlowTests
     [Fact]
     public void LoadingSceneLeavesOneLiveRecordAndTheSaveFileOnDisk()
     {
+        using var _ = ExpectErrors(CustomAnalytics.NotReadyLine);   // the declined answer: the menu's event is refused
         using var t = Boot();
         Assert.NotNull(DataHandler.Instance?.Data);
         Assert.True(File.Exists(Path.Combine(t.DataDir, "GameData")));
@@ -58,29 +84,32 @@ public class MenuFlowTests
     }
 
     [Fact]
-    public void TheMenuOffersOnlyOpenLevelsAndAWinOpensTheNext()
+    public void TheGridOffersOnlyOpenLevelsAndAWinOpensTheNext()
     {
-        // A fresh data folder holds no consent, so every analytics event of the level is refused with an error line.
         using var _ = ExpectErrors(CustomAnalytics.NotReadyLine);
         using var t = Boot();
-        var menu = t.Scene.FindFirst<PlaceholderMainMenu>()!;
-        menu.ChangeLevel(1);                          // level 2 of mode 1 is still locked
-        Assert.False(menu.PlayButton!.Interactable);
-        menu.Play();
-        t.Step(5);
-        Assert.Equal(SceneList.MainMenu, t.Scene.Name);
+        if (t.Scene.FindObject("DailyRewardDialog") is { ActiveSelf: true }) ClickButton(t.Engine, "DailyRewardDialog/Box/Close");
+        ClickButton(t.Engine, "MainMenuPanel/Buttons/Play");
+        t.Step();
+        ClickButton(t.Engine, "ChapterSelection/Mode2");
+        ClickButton(t.Engine, "ChapterSelection/Next");
+        t.Step();
+        var levels = t.Scene.FindFirst<LevelsHandler>()!;
+        Assert.True(levels.LevelButtons[0].Interactable);
+        Assert.False(levels.LevelButtons[1].Interactable);
+        Assert.False(TryClickButton(t.Engine, "LevelGrid/Window/Content/Level2"));
 
         var data = DataHandler.Instance!.Data;
-        data.chapters[0].unlockLevels = 2;            // as winning level 1 leaves it
+        data.chapters[1].unlockLevels = 2;            // as winning level 1 of mode 2 leaves it
         SaveLoadManager.SaveDate(data);
-        Scenes.Load(SceneList.MainMenu);
-        Assert.True(t.Engine.StepUntil(() => t.Scene.Name == SceneList.MainMenu && t.Scene.FindFirst<PlaceholderMainMenu>() != menu, 60));
+        ClickButton(t.Engine, "LevelGrid/GridBack");
         t.Step();
-        menu = t.Scene.FindFirst<PlaceholderMainMenu>()!;
-        menu.ChangeLevel(1);
-        Assert.True(menu.PlayButton!.Interactable);
-        menu.Play();
-        Assert.True(t.Engine.StepUntil(() => t.Scene.Name == SceneList.GamePlay, 60));
+        ClickButton(t.Engine, "ChapterSelection/Mode2");
+        ClickButton(t.Engine, "ChapterSelection/Next");
+        t.Step();
+        Assert.True(levels.LevelButtons[1].Interactable);
+        Assert.Equal(2, levels.selectedLevel);        // the highest open level is preselected
+        ClickButton(t.Engine, "LevelGrid/Play");
         Assert.Equal(2, GameManager.Instance.CurrentLevel);
     }
 }
