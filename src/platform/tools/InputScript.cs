@@ -196,6 +196,9 @@ public sealed class InputScript
         }
     }
 
+    // Before the name table, which is built from it.
+    static readonly string[] Digits = ["ZERO", "ONE", "TWO", "THREE", "FOUR", "FIVE", "SIX", "SEVEN", "EIGHT", "NINE"];
+
     /// <summary>Key names as the graphics library spells them without "KEY_" ("LEFT_SHIFT", "ZERO", "F5"), to our keys.</summary>
     internal static readonly IReadOnlyDictionary<string, Key> Names = BuildNames();
 
@@ -214,8 +217,6 @@ public sealed class InputScript
         }
         return b.ToString();
     }
-
-    static readonly string[] Digits = ["ZERO", "ONE", "TWO", "THREE", "FOUR", "FIVE", "SIX", "SEVEN", "EIGHT", "NINE"];
 
     static Dictionary<string, Key> BuildNames()
     {
