@@ -297,7 +297,8 @@ public sealed class RaylibBackend : IBackend
     /// <summary>Lines of small type under the frame-rate line (frame statistics).</summary>
     void DrawOverlay(string text)
     {
-        float y = _options.Debug ? 32 : 6;
+        // Below the frame-rate line and the HUD's health bar in the top-left corner.
+        float y = 76;
         foreach (var line in text.Split('\n'))
         {
             _ui!.DrawDebugText(line, new Vector2(8, y));

@@ -117,12 +117,14 @@ public class InputScriptFormatTests
 /// <summary>A script played into a headless engine: every command arrives through the device state, on the real clock.</summary>
 public class InputScriptPlayerTests
 {
+    static InputScriptPlayer _player = null!;
+
     static (TestEngine T, List<string> Seen) Run(string script, Action<Scene>? build = null)
     {
         var t = new TestEngine();
         var seen = new List<string>();
         t.Load(s => build?.Invoke(s));
-        InputScriptPlayer.Attach(t.Engine, InputScript.Parse(script, "s.txt", global::Blueline.State.Actions.DefaultBindings()));
+        _player = InputScriptPlayer.Attach(t.Engine, InputScript.Parse(script, "s.txt", global::Blueline.State.Actions.DefaultBindings()));
         t.Engine.FrameEnded += e =>
         {
             var i = e.Input;
@@ -236,6 +238,8 @@ public class InputScriptPlayerTests
             Assert.Equal("Pause  [Esc]", hinted.Owner.FindChild("Label")!.GetComponent<UiText>()!.Text);
             // Down on frame 31, up (the click) on frame 32; the key hint's label is what is matched.
             Assert.Equal(["Start 32", "Pause"], clicks);
+            // The pointer is the player's again once a click is done.
+            Assert.True(_player.Finished);
             var errors = t.Log.Errors.ToList();
             Assert.Equal(2, errors.Count);
             Assert.Contains("buttons on screen: \"Start\", \"Pause\"", errors[0]);
