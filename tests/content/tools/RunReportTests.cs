@@ -112,6 +112,22 @@ public class RunReportTests
         Assert.Equal(6, r.GetProperty("unlockLevels").GetArrayLength());
     }
 
+    [Fact]
+    public void AScriptWalksFromTheLoadingSceneThroughTheMenuIntoALevel()
+    {
+        // No flags: the run starts in the loading scene, as a player's does.
+        using var run = new Run("""
+            4 click "Play"
+            6 key F5           # not in debug: nothing ends the opening
+            """);
+        run.T.Step(30);
+        Assert.Equal(("MainMenu", "none"), (Str(run.Report(), "scene"), Str(run.Report(), "levelState")));
+        run.T.Step(40);
+        var r = run.Report();
+        Assert.Equal(("GamePlay", "running", 1, 1), (Str(r, "scene"), Str(r, "levelState"), Int(r, "mode"), Int(r, "level")));
+        Assert.Equal(0, Int(r, "mission"));  // still at the level's start: the opening has not ended
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(7)]
