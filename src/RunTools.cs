@@ -23,7 +23,11 @@ public static class RunTools
         if (summary != null)
         {
             Console.WriteLine(summary.Format());
-            Log.Info("Frame figures: " + summary.Format().Replace(Environment.NewLine, "; "));
+            // Into the log file as well (a run started from the desktop has no console), not twice onto the console.
+            var console = Log.ToConsole;
+            Log.ToConsole = false;
+            try { Log.Info("Frame figures: " + summary.Format().Replace(Environment.NewLine, "; ")); }
+            finally { Log.ToConsole = console; }
         }
         if (options.Report != null && !RunReport.Write(engine, options.Report, summary)) return 1;
         return 0;

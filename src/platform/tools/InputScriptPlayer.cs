@@ -8,7 +8,8 @@ namespace Blueline.Platform.Tools;
 /// movement, actions pressed through <see cref="InputSystem.Script"/>, and a click is a left press
 /// and release over the button's centre, so everything passes the same path as a player's input
 /// (bindings, UI focus and covering panels, pause menus). A command is due on the first frame that
-/// starts at or after its time.
+/// starts at or after its time. Until its last command has played (and while it still holds keys or
+/// buttons), the window counts as focused.
 /// </summary>
 public sealed class InputScriptPlayer : IInputOverlay
 {
@@ -49,6 +50,9 @@ public sealed class InputScriptPlayer : IInputOverlay
         while (_next < _script.Commands.Count && _script.Commands[_next].Time <= time + Tolerance)
             Run(_script.Commands[_next++]);
 
+        // A window that loses focus reads no input and pauses the game; while the script has input
+        // to give, the run must not depend on where the desktop put the focus.
+        if (_next < _script.Commands.Count || _keys.Count > 0 || _buttons.Count > 0 || _clickFrames > 0) raw.Focused = true;
         raw.Keys.UnionWith(_keys);
         raw.MouseButtons.UnionWith(_buttons);
         raw.MouseDelta += _move;

@@ -190,6 +190,19 @@ public class InputScriptPlayerTests
         }
     }
 
+    [Fact]
+    public void AWindowWithoutFocusStillTakesTheScriptUntilItsLastLine()
+    {
+        var (t, seen) = Run("0.5 key W\n1 key W");
+        using (t)
+        {
+            ((HeadlessBackend)t.Engine.Backend).Input.Focused = false;
+            t.Step(100);
+            Assert.Equal(["31 W down", "32 W up", "61 W down", "62 W up"], seen);
+            Assert.False(t.Engine.Input.Raw.Focused); // after the last line the real focus counts again
+        }
+    }
+
     static UiButton Button(SceneObject parent, string name, string label, Vector2 pos, Action onClick)
     {
         var o = SceneObject.Create(name, parent);
