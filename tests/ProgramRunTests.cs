@@ -65,6 +65,16 @@ public class ProgramRunTests : IDisposable
     }
 
     [Fact]
+    public void AReportThatCannotBeWrittenFailsTheRunWithOneErrorLine()
+    {
+        Directory.CreateDirectory(_dir.File("taken"));
+        var (code, stdout, stderr) = Run("--headless", "--frames", "3", "--scene", "MainMenu", "--report", "taken");
+        Assert.True(code == 1, $"exit {code}\n{stdout}\n{stderr}");
+        var log = File.ReadAllLines(_dir.File("data", "blueline.log"));
+        Assert.Single(log, l => l.Contains(" ERROR ") && l.Contains("The run report could not be written to taken"));
+    }
+
+    [Fact]
     public void AutoplayNeedsALevelToPlay()
     {
         var (code, _, stderr) = Run("--headless", "--frames", "5", "--autoplay");
