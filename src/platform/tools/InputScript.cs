@@ -33,7 +33,7 @@ public sealed class InputScriptException(string message) : Exception(message);
 /// 4    mousemove 40 -10    # a relative move, as mouse look reads it
 /// 5    press Jump          # named actions of the bindings: held until released
 /// 5.2  release Jump
-/// 6    axis Horizontal 0.5 # stays until set again
+/// 6    axis Horizontal 0.5 # stays until set again; a name with a space goes in quotes ("Mouse X")
 /// 7    click "Resume"      # the visible, reachable button with this label
 /// </code>
 /// Times are real seconds since the run started, never falling from one line to the next.

@@ -25,6 +25,7 @@ public class InputScriptFormatTests
     [InlineData("6 release Fire1", "Release 6 Fire1")]
     [InlineData("7 axis Horizontal -0.5", "Axis 7 Horizontal=-0.5")]
     [InlineData("7 axis Mouse X 3", null)]                            // "Mouse X" has a space: not one word
+    [InlineData("7 axis \"Mouse X\" 3", "Axis 7 Mouse X=3")]          // but it may be quoted
     [InlineData("8 click \"Resume\"", "Click 8 'Resume'")]
     [InlineData("8 click \"Main menu\"  # a label with a space", "Click 8 'Main menu'")]
     [InlineData("8 click \"No # comment\"", "Click 8 'No # comment'")]
