@@ -6,8 +6,10 @@ namespace Blueline;
 public sealed class GameOptions
 {
     public bool Headless, NoSound, Debug, PrintSave, Help, Windowed, Fullscreen;
+    public bool AutoPlay, Stats;
     public long Frames;
     public string? Screenshot, DataDir;
+    public string? InputScript, Report;
     public int? Mode, Level, Vehicle, Character, Gun;
     public string? Scene;
 
@@ -28,6 +30,10 @@ public sealed class GameOptions
           --gun N              gun number for --mode (1-7)
           --scene NAME         start in a scene of the build list by name
           --debug              enable the debug keys (see README)
+          --input-script FILE  play the timed input of FILE (see README) as if typed and clicked
+          --report FILE        write what the run ended with as JSON to FILE at exit
+          --autoplay           the game plays the level of --mode by itself
+          --stats              print frame figures at exit (and add them to --report)
           --print-save         print the saved game of the data folder as JSON and exit
           --help               show this text
         """;
@@ -72,11 +78,16 @@ public sealed class GameOptions
                 case "--level": o.Level = NextInt(1, 20); if (o.Level == null) { error = "--level needs a number from 1 to 20"; return o; } break;
                 case "--vehicle": o.Vehicle = NextInt(1, 6); if (o.Vehicle == null) { error = "--vehicle needs a number from 1 to 6"; return o; } break;
                 case "--character": o.Character = NextInt(1, 5); if (o.Character == null) { error = "--character needs a number from 1 to 5"; return o; } break;
+                case "--input-script": o.InputScript = Next(); if (o.InputScript == null) { error = "--input-script needs a file name"; return o; } break;
+                case "--report": o.Report = Next(); if (o.Report == null) { error = "--report needs a file name"; return o; } break;
+                case "--autoplay": o.AutoPlay = true; break;
+                case "--stats": o.Stats = true; break;
                 case "--gun": o.Gun = NextInt(1, 7); if (o.Gun == null) { error = "--gun needs a number from 1 to 7"; return o; } break;
                 default: error = $"Unknown option '{a}' (see --help)"; return o;
             }
         }
         if (o.Level != null && o.Mode == null) error = "--level needs --mode";
+        else if (o.AutoPlay && o.Mode == null) error = "--autoplay needs --mode (and --level) to know what to play";
         return o;
     }
 }

@@ -1,3 +1,4 @@
+using Blueline.Content.Tools;
 using Blueline.Platform.Window;
 using Blueline.State;
 
@@ -13,6 +14,13 @@ public static class Program
         if (options.DataDir != null) DataPaths.Root = options.DataDir;
         // Read-only: runs before anything creates the folder or opens the log.
         if (options.PrintSave) return SaveTool.PrintSave(Console.Out, Console.Error);
+        // A faulty script is refused before anything runs: one line naming the file and the line.
+        InputScript? script = null;
+        if (options.InputScript != null)
+        {
+            try { script = InputScript.Load(options.InputScript, Actions.DefaultBindings()); }
+            catch (InputScriptException e) { Console.Error.WriteLine(e.Message); return 2; }
+        }
 
         Directory.CreateDirectory(DataPaths.Root);
         Log.OpenFile(DataPaths.Combine("blueline.log"));
@@ -41,10 +49,13 @@ public static class Program
             }
             using (engine)
             {
+                if (script != null) InputScriptPlayer.Attach(engine, script);
+                var stats = RunTools.StartStats(engine, options);
+                if (options.AutoPlay) AutoPlay.Attach(engine);
                 if (!Game.Boot(engine, options)) return 2;
                 engine.Run();
+                return RunTools.Finish(engine, options, stats);
             }
-            return 0;
         }
         finally { Log.CloseFile(); }
     }

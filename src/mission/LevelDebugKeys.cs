@@ -19,8 +19,8 @@ public sealed class LevelDebugKeys : Component
         if (Input.GetButtonDown(Actions.DebugLose)) { Log.Info("Debug: level lost"); GameManager.Instance.GameStatus = GameManager.Lost; lm.OnLevelCheck(); }
     }
 
-    /// <summary>What the end of a level's opening cutscene does, for the levels that have none yet.</summary>
-    static void EndOfOpening(LevelManager lm)
+    /// <summary>What the end of a level's opening cutscene does, for the levels that have none yet (also the self-playing run's start).</summary>
+    public static void EndOfOpening(LevelManager lm)
     {
         lm.AfterCutScene();
         SoundManager.Instance?.PlayBg();

@@ -25,7 +25,15 @@ public interface IBackend : IDisposable
     bool SaveScreenshot(string path);
     /// <summary>The audio output, or null when there is none (the game then runs silently).</summary>
     IAudioDevice? CreateAudioDevice();
+    /// <summary>What the last <see cref="Render"/> drew, or null when the backend does not count (the engine then times the call itself).</summary>
+    RenderFigures? LastRender => null;
 }
+
+/// <summary>
+/// One frame's drawing as the backend counted it: calls into the graphics driver, triangles sent,
+/// and the milliseconds spent building the frame (without waiting for the display).
+/// </summary>
+public readonly record struct RenderFigures(int DrawCalls, long Triangles, double Milliseconds);
 
 public sealed class HeadlessBackend : IBackend
 {
@@ -45,5 +53,7 @@ public sealed class HeadlessBackend : IBackend
     public float ScreenDpi { get; set; } = 96f;
     public bool SaveScreenshot(string path) => false;
     public IAudioDevice? CreateAudioDevice() => null;
+    /// <summary>Nothing is drawn headless.</summary>
+    public RenderFigures? LastRender => new RenderFigures(0, 0, 0);
     public void Dispose() { }
 }

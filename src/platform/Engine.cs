@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 
 namespace Blueline.Platform;
@@ -27,6 +28,12 @@ public sealed class EngineOptions
     /// <summary>The game's action table; the player's bindings file is applied over it.</summary>
     public Func<InputBindings>? DefaultBindings { get; set; }
 }
+
+/// <summary>
+/// One frame's figures: milliseconds of the update (everything before drawing but the physics), of the
+/// physics steps and of drawing, and what the backend drew (0 headless).
+/// </summary>
+public readonly record struct FrameTimes(double UpdateMs, double PhysicsMs, double DrawMs, int DrawCalls, long Triangles);
 
 /// <summary>
 /// Owns the clocks, scenes, routines, input, physics, audio, UI and the backend (window or headless),
@@ -66,6 +73,15 @@ public sealed class Engine : IDisposable
 
     /// <summary>Raised after each frame (after drawing); tools and tests hook it.</summary>
     public event Action<Engine>? FrameEnded;
+
+    /// <summary>Changes each frame's device state before the input layer reads it (input scripts); null for none.</summary>
+    public IInputOverlay? InputOverlay { get; set; }
+    readonly RawInput _overlaid = new();
+
+    /// <summary>Where the last frame's time went; read in <see cref="FrameEnded"/>.</summary>
+    public FrameTimes LastFrame { get; private set; }
+    /// <summary>Lines a window shows over the game in small type (frame statistics); null for none.</summary>
+    public string? DebugOverlayText { get; set; }
 
     public Engine(EngineOptions? options = null, IBackend? backend = null)
     {
@@ -140,7 +156,16 @@ public sealed class Engine : IDisposable
     public void Step(float realDt)
     {
         realDt = Math.Clamp(realDt, 0f, 0.25f);
+        long frameStart = Stopwatch.GetTimestamp();
         var raw = Backend.PollInput();
+        if (InputOverlay != null)
+        {
+            // A copy: the headless backend keeps its device state between frames, and scripted
+            // presses must not stay in it.
+            _overlaid.CopyFrom(raw);
+            InputOverlay.Apply(_overlaid, Clock.RealTime);
+            raw = _overlaid;
+        }
         if (raw.Focused != _focused)
         {
             _focused = raw.Focused;
@@ -154,10 +179,13 @@ public sealed class Engine : IDisposable
 
         _fixedAccumulator += MathF.Min(Clock.DeltaTime, 0.1f);
         int steps = 0;
+        long physicsTicks = 0;
         while (_fixedAccumulator >= Clock.FixedDeltaTime && steps < 6)
         {
             Loop.RunFixed();
+            long physicsStart = Stopwatch.GetTimestamp();
             Physics.Step(Clock.FixedDeltaTime);
+            physicsTicks += Stopwatch.GetTimestamp() - physicsStart;
             _fixedAccumulator -= Clock.FixedDeltaTime;
             steps++;
         }
@@ -176,9 +204,20 @@ public sealed class Engine : IDisposable
         // Lay the UI out again after this frame's changes (updates, tweens, fades), so the draw list a
         // backend or a headless test reads shows this frame, not the state the frame started with.
         Ui.Build();
+        long renderStart = Stopwatch.GetTimestamp();
         Backend.Render(this);
+        long renderEnd = Stopwatch.GetTimestamp();
+        var figures = Backend.LastRender;
+        LastFrame = new FrameTimes(
+            UpdateMs: Ms(renderStart - frameStart - physicsTicks),
+            PhysicsMs: Ms(physicsTicks),
+            DrawMs: figures?.Milliseconds ?? Ms(renderEnd - renderStart),
+            DrawCalls: figures?.DrawCalls ?? 0,
+            Triangles: figures?.Triangles ?? 0);
         FrameEnded?.Invoke(this);
     }
+
+    static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
     internal void QueueDestroy(SceneObject o) => _destroyObjects.Add(o);
     internal void QueueDestroy(Component c) => _destroyComponents.Add(c);

@@ -40,4 +40,30 @@ public sealed class RawInput
     public readonly float[] PadAxes = new float[6];
     /// <summary>Text typed this frame (for text fields).</summary>
     public string Typed = "";
+
+    /// <summary>Makes this a copy of <paramref name="other"/> (reusing the sets, so a frame allocates nothing).</summary>
+    public void CopyFrom(RawInput other)
+    {
+        Keys.Clear(); Keys.UnionWith(other.Keys);
+        MouseButtons.Clear(); MouseButtons.UnionWith(other.MouseButtons);
+        MousePosition = other.MousePosition;
+        MouseDelta = other.MouseDelta;
+        Wheel = other.Wheel;
+        Focused = other.Focused;
+        PadConnected = other.PadConnected;
+        PadButtons.Clear(); PadButtons.UnionWith(other.PadButtons);
+        Array.Copy(other.PadAxes, PadAxes, PadAxes.Length);
+        Typed = other.Typed;
+    }
+}
+
+/// <summary>
+/// Changes the device state of each frame before the input layer reads it: a script player adds its
+/// presses and moves here, so they pass through bindings, UI clicks and edges exactly as real input.
+/// </summary>
+public interface IInputOverlay
+{
+    /// <param name="raw">A copy of this frame's device state, to change in place.</param>
+    /// <param name="time">Real seconds since the run started, at the start of this frame.</param>
+    void Apply(RawInput raw, double time);
 }

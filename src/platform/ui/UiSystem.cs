@@ -188,6 +188,15 @@ public sealed class UiSystem
         return false;
     }
 
+    /// <summary>Where a reachable button lies on the screen, in window pixels; false when it is not reachable now.</summary>
+    public bool TryGetScreenRect(UiButton button, out Rect px)
+    {
+        foreach (var (b, r, _, own) in _targets)
+            if (b == button && own && _reachable.Contains(b)) { px = r; return true; }
+        px = default;
+        return false;
+    }
+
     /// <summary>Buttons a player can reach now (visible, interactable, not covered by anything in front), back to front.</summary>
     public IReadOnlyList<UiButton> ReachableButtons => _reachable;
 

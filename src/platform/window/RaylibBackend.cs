@@ -18,6 +18,8 @@ public sealed class RaylibBackend : IBackend
     Engine? _engine;
     SceneRenderer? _scene;
     UiRenderer? _ui;
+    readonly DrawCounter _counter = new();
+    RenderFigures? _lastRender;
     bool _open;
     Vector2 _screen;
 
@@ -86,7 +88,8 @@ public sealed class RaylibBackend : IBackend
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         RestorePlacement(engine.Prefs);
 
-        _scene = new SceneRenderer();
+        _counter.Install();
+        _scene = new SceneRenderer { Counter = _counter };
         _ui = new UiRenderer(Path.Combine(DataPaths.InstallDir, "assets", "fonts"));
         _screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         engine.Scenes.SceneLoaded += OnSceneLoaded;
@@ -262,6 +265,7 @@ public sealed class RaylibBackend : IBackend
         _screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         int w = (int)_screen.X, h = (int)_screen.Y;
         _renderWatch.Restart();
+        _counter.BeginFrame();
         ReleaseUnusedAfterLoad(engine);
         Raylib.BeginDrawing();
         var main = Camera.Main;
@@ -275,8 +279,12 @@ public sealed class RaylibBackend : IBackend
         engine.Ui.Build();
         _ui.Draw(engine.Ui.DrawList);
         if (_options.Debug) DrawFps();
+        if (engine.DebugOverlayText is string overlay) DrawOverlay(overlay);
         if (_capturePath != null) Capture();
+        _counter.Flush();
         _renderSeconds += _renderWatch.Elapsed.TotalSeconds;
+        // Building the frame, without the wait for the display in EndDrawing.
+        _lastRender = new RenderFigures(_counter.DrawCalls, _counter.TriangleCount, _renderWatch.Elapsed.TotalMilliseconds);
         // The library's own F12 capture runs inside EndDrawing and fails on purpose (see
         // OpenWindowKeepingCapturesOutOfCwd); keep its "could not be saved" warning off the console.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
@@ -295,12 +303,26 @@ public sealed class RaylibBackend : IBackend
         _ui!.DrawDebugText(_fpsText, new Vector2(8, 6));
     }
 
+    public RenderFigures? LastRender => _lastRender;
+
+    /// <summary>Lines of small type under the frame-rate line (frame statistics).</summary>
+    void DrawOverlay(string text)
+    {
+        // Below the frame-rate line and the HUD's health bar in the top-left corner.
+        float y = 76;
+        foreach (var line in text.Split('\n'))
+        {
+            _ui!.DrawDebugText(line, new Vector2(8, y));
+            y += 22;
+        }
+    }
+
     /// <summary>Reads the frame being drawn (before it is shown, so the pixels are certain to be there).</summary>
     void Capture()
     {
         var path = _capturePath!;
         _capturePath = null;
-        Rlgl.DrawRenderBatchActive();
+        _counter.Flush();
         var image = Raylib.LoadImageFromScreen();
         try
         {
@@ -365,6 +387,7 @@ public sealed class RaylibBackend : IBackend
         if (_pointer.Captured) Raylib.EnableCursor();
         _ui?.Dispose();
         _scene?.Dispose();
+        _counter.Dispose();
         Raylib.CloseWindow();
     }
 }

@@ -29,6 +29,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
     Vector2 _lastSurface = new(-1, -1);
     readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new();
 
+    /// <summary>Counts the frame's draw calls and triangles; null counts nothing.</summary>
+    public DrawCounter? Counter { get; set; }
+
+    /// <summary>Draws the shape batch now; counted, when a counter is set. Also called before every mode change that would flush it.</summary>
+    void FlushBatch()
+    {
+        if (Counter != null) Counter.Flush();
+        else Rlgl.DrawRenderBatchActive();
+    }
+
     public int DrawnLastFrame { get; private set; }
     public int CulledLastFrame { get; private set; }
     /// <summary>Meshes with a GPU copy (a mesh split into several pieces counts once).</summary>
@@ -70,8 +80,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _targets[t] = rt;
             t.GpuHandle = rt;
         }
+        FlushBatch();
         Raylib.BeginTextureMode(rt);
         DrawView(cam, engine, t.Width, t.Height);
+        FlushBatch();
         Raylib.EndTextureMode();
     }
 
@@ -100,6 +112,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var rc = new Camera3D(pos, pos + fwd, up,
             cam.Orthographic ? cam.OrthographicSize * 2 : Math.Clamp(cam.FieldOfView, 1f, 170f),
             cam.Orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective);
+        FlushBatch();
         Raylib.BeginMode3D(rc);
 
         SetFrameUniforms(sky, pos);
@@ -125,12 +138,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             // Far to near, without writing depth, so overlapping glass blends.
             _transparent.Sort((a, b) => b.Dist.CompareTo(a.Dist));
-            Rlgl.DrawRenderBatchActive();
+            FlushBatch();
             Rlgl.DisableDepthMask();
             foreach (var (r, m, _) in _transparent) { DrawMesh(r.Mesh!, r.Material, m); drawn++; }
-            Rlgl.DrawRenderBatchActive();
+            FlushBatch();
             Rlgl.EnableDepthMask();
         }
+        FlushBatch();
         Raylib.EndMode3D();
         DrawnLastFrame = drawn; CulledLastFrame = culled;
     }
@@ -164,7 +178,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.Color);
         // The library's matrices are column-major: hand it the transpose of ours.
         var m = Matrix4x4.Transpose(world);
-        foreach (var part in gpu.Parts) Raylib.DrawMesh(part, _material, m);
+        foreach (var part in gpu.Parts)
+        {
+            Raylib.DrawMesh(part, _material, m);
+            Counter?.Mesh(part.TriangleCount);
+        }
     }
 
     GpuMesh Upload(Mesh mesh)

@@ -19,7 +19,7 @@ public class WindowRunTests : IDisposable
 
     public void Dispose() => _temp.Dispose();
 
-    static string GameDll()
+    internal static string GameDll()
     {
         var next = Path.Combine(AppContext.BaseDirectory, "Blueline.dll");
         if (File.Exists(next)) return next;
