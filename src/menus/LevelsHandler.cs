@@ -23,6 +23,8 @@ public sealed class LevelsHandler : Component
     public int PuzzleSceneIndex = 3;
 
     static GameManager Gm => GameManager.Instance;
+    // A mode the player picked in the second before the mode-1 preselection must not be overridden by it.
+    bool _choseSinceShown;
 
     protected override void OnEnable()
     {
@@ -33,15 +35,22 @@ public sealed class LevelsHandler : Component
         chapterSelection?.SetActive(true);
         levelSelection?.SetActive(false);
         enviornmentSelection?.SetActive(false);
+        _choseSinceShown = false;
         Invoke(ReplayMode1, 1f);
     }
 
-    void ReplayMode1() => mode1Btn?.Click();
+    void ReplayMode1()
+    {
+        if (_choseSinceShown) return;
+        mode1Btn?.Click();
+        _choseSinceShown = false;
+    }
 
     public void ModeSelection(int mode)
     {
         Log.Info("Mode_Select_btn_Clicked__" + mode);
         Gm.currentMode = mode;
+        _choseSinceShown = true;
     }
 
     public void ModeSelectionNextBtnClicked()
@@ -134,6 +143,7 @@ public sealed class LevelsHandler : Component
     /// <summary>Back from the level grid: to the environment choice in mode 1, else to the chapter choice.</summary>
     public void BackFromLS()
     {
+        _choseSinceShown = false;
         Invoke(ReplayMode1, 1f);
         levelSelection?.SetActive(false);
         if (Gm.currentMode == 1)

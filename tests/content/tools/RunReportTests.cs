@@ -33,6 +33,8 @@ public class RunReportTests
             Assert.Null(error);
             // Ten frames a second: the script runs on real seconds, and finer frames only make the test slower.
             T = new TestEngine(o => { o.Debug = options.Debug; o.HeadlessStep = 0.1f; });
+            // Offline: the ad network stays uninitialised, so no ad covers what the scripts click.
+            File.WriteAllText(Path.Combine(T.DataDir, AdSdkSettings.FileName), "{ \"online\": false }");
             try
             {
                 InputScriptPlayer.Attach(E, InputScript.Parse(script, "test.txt", Actions.DefaultBindings()));
@@ -115,16 +117,27 @@ public class RunReportTests
     [Fact]
     public void AScriptWalksFromTheLoadingSceneThroughTheMenuIntoALevel()
     {
-        // No flags: the run starts in the loading scene, as a player's does.
+        // No flags: the run starts in the loading scene, as a player's does, and the script answers the
+        // privacy question, closes the daily reward and walks every panel down to level 1 of mode 2.
+        using var _ = ExpectErrors(CustomAnalytics.NotReadyLine);
         using var run = new Run("""
-            4 click "Play"
-            6 key F5           # not in debug: nothing ends the opening
+            1 click "Decline"
+            4 click "Later"
+            5 click "PLAY"
+            6 click "2. Police car"
+            7 click "Next"
+            8 click "1"
+            9 click "Play"
+            10 click "Select"
+            11 click "Select"
+            12 click "Select"
+            16 key F5          # not in debug: nothing ends the opening
             """);
-        run.T.Step(30);
+        run.T.Step(45);
         Assert.Equal(("MainMenu", "none"), (Str(run.Report(), "scene"), Str(run.Report(), "levelState")));
-        run.T.Step(40);
+        run.T.Step(150);
         var r = run.Report();
-        Assert.Equal(("GamePlay", "running", 1, 1), (Str(r, "scene"), Str(r, "levelState"), Int(r, "mode"), Int(r, "level")));
+        Assert.Equal(("GamePlay", "running", 2, 1), (Str(r, "scene"), Str(r, "levelState"), Int(r, "mode"), Int(r, "level")));
         Assert.Equal(0, Int(r, "mission"));  // still at the level's start: the opening has not ended
     }
 
