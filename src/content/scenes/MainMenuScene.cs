@@ -326,15 +326,15 @@ public static class MainMenuScene
         var handler = panel.AddComponent<T>();
         UiKit.Text(panel, "Heading", heading, TopCenter, new Vector2(0, 24), new Vector2(900, 60), 44, color: UiKit.Gold);
         UiKit.Button(panel, "Back", "Back", TopLeft, new Vector2(24, 24), new Vector2(170, 58), UiKit.Neutral, back(handler), Actions.Cancel).HotkeyAction = Actions.Cancel;
-        var left = UiKit.Button(panel, "Left", "", LeftMiddle, new Vector2(40, 0), new Vector2(90, 90), UiKit.Neutral, handler.LeftFun);
+        var left = UiKit.Button(panel, "Left", "", Center, new Vector2(-300, 0), new Vector2(90, 90), UiKit.Neutral, handler.LeftFun);
         left.HotkeyAction = Actions.UiLeft;
         UiKit.Image(left.Owner, "Arrow", Center, Vector2.Zero, new Vector2(50, 50), Color.White).Icon = "arrow-left";
-        var right = UiKit.Button(panel, "Right", "", RightMiddle, new Vector2(-40, 0), new Vector2(90, 90), UiKit.Neutral, handler.RightFun);
+        var right = UiKit.Button(panel, "Right", "", Center, new Vector2(300, 0), new Vector2(90, 90), UiKit.Neutral, handler.RightFun);
         right.HotkeyAction = Actions.UiRight;
         UiKit.Image(right.Owner, "Arrow", Center, Vector2.Zero, new Vector2(50, 50), Color.White).Icon = "arrow-right";
         handler.leftButton = left.Owner; handler.RightButton = right.Owner;
 
-        var plate = UiKit.Image(panel, "NamePlate", BottomCenter, new Vector2(0, -170), new Vector2(520, 60), UiKit.Panel, 20);
+        var plate = UiKit.Image(panel, "NamePlate", TopCenter, new Vector2(0, 96), new Vector2(520, 60), UiKit.Panel, 20);
         var nameText = UiKit.Text(plate.Owner, "Name", "", Center, Vector2.Zero, new Vector2(500, 54), 32);
         var card = UiKit.Image(panel, "Card", RightMiddle, new Vector2(-150, -150), new Vector2(300, 220), UiKit.Panel, 18);
         card.Outline = UiKit.PanelEdge;
