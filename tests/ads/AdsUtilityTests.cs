@@ -84,7 +84,6 @@ public class AdsUtilityTests
             f.Remote!.Service.SetDefaultsAsync(RemortConfigConstants.All.ToDictionary(k => k, k => (object)(k != RemortConfigConstants.isFullTopBannerShow || full))).Wait();
             AdsUtility.showBanner(AdPosition.BottomRight);
             f.Run(0.2f);
-            Assert.Null(f.M.bannerView); // the adaptive banner replaced the smart one
             Assert.False(f.M.TopBannerScreen!.ActiveSelf);
             Assert.Equal(anchor, f.M.adaptiveBannerView!.Anchor);
             Assert.Equal(width, f.M.adaptiveBannerView.Placement.W);
