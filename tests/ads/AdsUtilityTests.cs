@@ -8,11 +8,11 @@ namespace Blueline.Tests.Ads;
 public class AdsUtilityTests
 {
     /// <summary>"none" builds no remote-configuration component; otherwise "key=false,key=true" over all-true defaults.</summary>
-    static Dictionary<string, bool>? Switches(string spec)
+    static Dictionary<string, bool>? Switches(string settings)
     {
-        if (spec == "none") return null;
+        if (settings == "none") return null;
         var d = new Dictionary<string, bool>();
-        foreach (var part in spec.Split(',', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var part in settings.Split(',', StringSplitOptions.RemoveEmptyEntries))
         {
             var (name, value) = (part.Split('=')[0], bool.Parse(part.Split('=')[1]));
             var key = (string)typeof(RemortConfigConstants).GetField(name, BindingFlags.Public | BindingFlags.Static)!.GetValue(null)!;

@@ -168,4 +168,51 @@ public class ConsentHandlerTests
         }
         finally { Browser.Launcher = old; }
     }
+
+    [Fact]
+    public void WhenTheServicesDependenciesAreMissingOnlyTheAdsStartAndEverySwitchReadsFalse()
+    {
+        using var errors = ExpectErrors("Could not resolve all analytics and configuration dependencies");
+        ServiceDependencies.Override = () => new DependencyResult(DependencyStatus.UnavailableMissing, ["the configuration document"]);
+        try
+        {
+            using var t = Launch(ads: """{ "online": true }""");
+            ClickButton(t.Engine, DialogPath + "Accept");
+            ServicesStarted();
+            var line = Assert.Single(t.Log.Errors);
+            Assert.Contains("the configuration document", line);
+            Assert.Contains(nameof(DependencyStatus.UnavailableMissing), line);
+            Assert.False(CustomAnalytics.IsPermitted);
+            Assert.False(RemoteValues.Instance!.is_initialized);
+            Assert.All(RemortConfigConstants.All, k => Assert.False(RemoteValues.Instance.GetRemoteValueAsBool(k)));
+            t.Engine.StepSeconds(0.5f);
+            Assert.True(AdMediationManager.Instance!.is_initialized); // ads start with the answer all the same
+        }
+        finally { ServiceDependencies.Override = null; }
+    }
+
+    public static TheoryData<string, bool> ServiceFiles => new()
+    {
+        { "{ \"privacyPolicy\": \"https://p.example/\", \"units\": { \"rewarded\": [\"x\", \"y\"] } }", false },
+        { "{ \"privacyPolicy\": ", true },
+        { "{ \"units\": { \"video\": [] } }", true },
+        { "{ \"testAds\": \"yes\" }", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(ServiceFiles))]
+    public void ADamagedServicesFileGivesOneErrorLineAndTheBuiltInValues(string content, bool damaged)
+    {
+        using var dir = new TempFolder("services");
+        var path = dir.File(ServiceSettings.FileName);
+        File.WriteAllText(path, content);
+        using var expected = ExpectErrors("Services: ");
+        using var log = new Log.Capture();
+        var s = ServiceSettings.Load(path);
+        Assert.Equal(damaged ? 1 : 0, log.Errors.Count());
+        var builtIn = new ServiceSettings();
+        Assert.Equal(damaged ? builtIn.PrivacyPolicy : "https://p.example/", s.PrivacyPolicy);
+        Assert.Equal(damaged ? builtIn.Units["rewarded"] : ["x", "y"], s.Units["rewarded"]);
+        Assert.Equal(builtIn.Units["interstitial"], s.Units["interstitial"]);
+    }
 }
