@@ -177,6 +177,9 @@ public sealed partial class AdMediationManager : Component
     protected override void OnApplicationPause(bool paused)
     {
         if (paused || !is_initialized) return;
+        // While a full-screen ad covers the game the player has not come back to it yet (on a phone the
+        // ad is a screen of its own); the return is the ad's close.
+        if (AdSdk.ShowingCreative != null) return;
         if (isAD_Call) { isAD_Call = false; return; }
         ShowAdAppOpenIfAvailable();
     }

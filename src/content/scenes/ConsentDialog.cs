@@ -16,7 +16,9 @@ public static class ConsentDialog
 
         // The dialog is the handler's first child.
         var shade = UiKit.Fullscreen(root, "Dialog", new Color(0, 0, 0, 170)).Owner;
-        var panel = UiKit.Dialog(shade, "Panel", new Vector2(760, 430)).Owner;
+        var panelImage = UiKit.Dialog(shade, "Panel", new Vector2(760, 430));
+        panelImage.Color = new Color(18, 26, 44, 252); // the title behind must not show through the text
+        var panel = panelImage.Owner;
         UiKit.Text(panel, "Heading", "YOUR PRIVACY", new Vector2(0.5f, 0), new Vector2(0, 28), new Vector2(700, 60), 40);
         UiKit.Text(panel, "Body",
             "Blueline shows ads, which may be personalised, and counts what happens in the game to improve it. " +

@@ -10,6 +10,7 @@ public sealed class AdEventThread : IDisposable
 {
     readonly BlockingCollection<Action> _queue = new();
     readonly Thread _thread;
+    readonly object _idle = new();
     int _pending;
 
     public AdEventThread()
@@ -22,19 +23,22 @@ public sealed class AdEventThread : IDisposable
 
     public void Post(Action a)
     {
-        Interlocked.Increment(ref _pending);
+        lock (_idle) _pending++;
         try { _queue.Add(a); }
-        catch (InvalidOperationException) { Interlocked.Decrement(ref _pending); } // shut down
+        catch (InvalidOperationException) { Done(); } // shut down
     }
 
     /// <summary>Blocks until every event posted so far was delivered; false when that took longer than <paramref name="timeout"/>.</summary>
     public bool WaitIdle(TimeSpan timeout)
     {
         var until = DateTime.UtcNow + timeout;
-        while (Volatile.Read(ref _pending) > 0)
+        lock (_idle)
         {
-            if (DateTime.UtcNow > until) return false;
-            Thread.Sleep(1);
+            while (_pending > 0)
+            {
+                var left = until - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || !Monitor.Wait(_idle, left)) return _pending == 0;
+            }
         }
         return true;
     }
@@ -45,7 +49,16 @@ public sealed class AdEventThread : IDisposable
         {
             try { a(); }
             catch (Exception e) { Log.Error("Ads: an ad event handler failed: " + e); }
-            finally { Interlocked.Decrement(ref _pending); }
+            finally { Done(); }
+        }
+    }
+
+    void Done()
+    {
+        lock (_idle)
+        {
+            _pending--;
+            if (_pending == 0) Monitor.PulseAll(_idle);
         }
     }
 

@@ -107,7 +107,7 @@ public sealed class AdSdkSettings
             var formats = string.Join(",\n", FormatKeys.Select(k =>
             {
                 var f = d.Formats[k.Value];
-                return $"    \"{k.Key}\": {{ \"fillRate\": {f.FillRate}, \"loadSeconds\": {f.LoadSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)}, \"paidMicros\": {f.PaidMicros}, \"currency\": \"{f.Currency}\", \"watchSeconds\": {f.WatchSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)} }}";
+                return FormattableString.Invariant($"    \"{k.Key}\": {{ \"fillRate\": {f.FillRate}, \"loadSeconds\": {f.LoadSeconds}, \"paidMicros\": {f.PaidMicros}, \"currency\": \"{f.Currency}\", \"watchSeconds\": {f.WatchSeconds} }}");
             }));
             return "{\n  \"online\": true,\n  \"adapters\": [ { \"name\": \"StandInNetwork\", \"ready\": true } ],\n  \"formats\": {\n" + formats + "\n  },\n  \"failures\": { },\n  \"seed\": 1\n}\n";
         }

@@ -41,7 +41,7 @@ public sealed class InterstitialAd(string unitId)
 public sealed class RewardedAd(string unitId)
 {
     public string UnitId { get; } = unitId;
-    volatile bool _loaded;
+    volatile bool _loaded, _destroyed;
 
     public event Action? OnAdLoaded;
     public event Action<AdError>? OnAdFailedToLoad;
@@ -53,15 +53,20 @@ public sealed class RewardedAd(string unitId)
 
     public void LoadAd(AdRequest request) => AdSdk.RequestLoad(AdFormat.Rewarded, UnitId, request, error =>
     {
+        if (_destroyed) return;
         _loaded = error == null;
         if (error == null) AdSdk.Events.Post(() => OnAdLoaded?.Invoke());
         else AdSdk.Events.Post(() => OnAdFailedToLoad?.Invoke(error));
     });
 
-    public bool IsLoaded() => _loaded;
+    public bool IsLoaded() => _loaded && !_destroyed;
+
+    /// <summary>Releases the ad: it no longer loads, shows or raises events.</summary>
+    public void Destroy() { _destroyed = true; _loaded = false; }
 
     public void Show()
     {
+        if (_destroyed) return;
         if (!_loaded) { AdSdk.Events.Post(() => OnAdFailedToShow?.Invoke(new AdError(AdError.Internal, "The ad is not ready to be shown."))); return; }
         if (AdSdk.ShowingCreative != null) { AdSdk.Events.Post(() => OnAdFailedToShow?.Invoke(new AdError(AdError.Internal, "Another full-screen ad is on screen."))); return; }
         _loaded = false;
@@ -77,7 +82,11 @@ public sealed class RewardedAd(string unitId)
 public sealed class RewardedInterstitialAd
 {
     public string UnitId { get; }
+    bool _destroyed;
     RewardedInterstitialAd(string unitId) { UnitId = unitId; }
+
+    /// <summary>Releases the ad: it can no longer be shown.</summary>
+    public void Destroy() => _destroyed = true;
 
     public event Action<AdError>? OnAdFailedToPresentFullScreenContent;
     public event Action? OnAdDidPresentFullScreenContent;
@@ -95,6 +104,7 @@ public sealed class RewardedInterstitialAd
     /// <summary>Shows the ad; <paramref name="onUserEarnedReward"/> runs (on the network's thread) when it was watched to the end.</summary>
     public void Show(Action onUserEarnedReward)
     {
+        if (_destroyed) return;
         if (AdSdk.ShowingCreative != null)
         {
             AdSdk.Events.Post(() => OnAdFailedToPresentFullScreenContent?.Invoke(new AdError(AdError.Internal, "Another full-screen ad is on screen.")));
@@ -113,8 +123,11 @@ public sealed class AppOpenAd
 {
     public string UnitId { get; }
     public ScreenOrientation Orientation { get; }
-    bool _shown;
+    bool _shown, _destroyed;
     AppOpenAd(string unitId, ScreenOrientation orientation) { UnitId = unitId; Orientation = orientation; }
+
+    /// <summary>Releases the ad: it can no longer be shown.</summary>
+    public void Destroy() => _destroyed = true;
 
     public event Action? OnAdDidDismissFullScreenContent;
     public event Action<AdError>? OnAdFailedToPresentFullScreenContent;
@@ -131,6 +144,7 @@ public sealed class AppOpenAd
 
     public void Show()
     {
+        if (_destroyed) return;
         if (_shown || AdSdk.ShowingCreative != null)
         {
             var why = _shown ? "This app-open ad was already shown." : "Another full-screen ad is on screen.";
