@@ -28,7 +28,7 @@ public sealed class PreferenceStore
         {
             // The document model, not JsonObject: a hand-edited file may name a key twice, which
             // JsonObject only reports (with an exception of its own) when it is first enumerated.
-            using var doc = JsonDocument.Parse(File.ReadAllText(FilePath));
+            using var doc = JsonDocument.Parse(SafeFile.ReadAllText(FilePath, MaxFileBytes));
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the top level is not an object");
             foreach (var p in doc.RootElement.EnumerateObject())
             {
@@ -156,6 +156,9 @@ public sealed class PreferenceStore
     }
 
     internal const int RetryMilliseconds = 5000;
+
+    /// <summary>A few dozen settings take a few KB; a far larger file is not ours.</summary>
+    public const int MaxFileBytes = 1 << 20;
 }
 
 /// <summary>Static view of the running engine's preference store.</summary>
