@@ -47,15 +47,28 @@ public static class SaveTool
     internal static string ToJson(SerializationRecord root)
     {
         using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
-            new JsonDump(w).Record(root);
+        try
+        {
+            using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+                new JsonDump(w).Record(root);
+        }
+        catch (Exception e) when (e is not (SaveFormatException or OutOfMemoryException))
+        {
+            // The decoder resolves some references only when a member is read, and reports what it
+            // cannot resolve through exceptions of its own; the game never reads those members, we do.
+            throw new SaveFormatException("the file holds a value that cannot be printed: " + NrbfSaveCodec.OneLine(e.Message), e);
+        }
         return Encoding.UTF8.GetString(ms.ToArray());
     }
+
+    /// <summary>Our saves nest three deep; far deeper is not a save (and would outgrow the JSON writer).</summary>
+    const int MaxDepth = 64;
 
     sealed class JsonDump(Utf8JsonWriter w)
     {
         readonly HashSet<SerializationRecordId> _path = new();
         int _nodes;
+        int _depth;
 
         public void Value(object? v)
         {
@@ -80,6 +93,13 @@ public static class SaveTool
         }
 
         public void Record(SerializationRecord r)
+        {
+            if (++_depth > MaxDepth) throw new SaveFormatException($"the records nest more than {MaxDepth} deep");
+            try { Dump(r); }
+            finally { _depth--; }
+        }
+
+        void Dump(SerializationRecord r)
         {
             switch (r)
             {

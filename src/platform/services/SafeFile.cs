@@ -1,5 +1,12 @@
 namespace Blueline.Platform.Services;
 
+/// <summary>A file far larger than its kind ever is; nothing of it was read.</summary>
+public sealed class FileTooLargeException(string path, long length, long maxBytes)
+    : IOException($"{path} is too large ({length} bytes, at most {maxBytes})")
+{
+    public long Length => length;
+}
+
 /// <summary>
 /// Writes a whole file so that a crash or a full disk mid-write never destroys the previous
 /// content: write a temporary file beside it, flush it to disk, then rename it over the old one.
@@ -32,9 +39,9 @@ public static class SafeFile
         if (info.LinkTarget != null) info = info.ResolveLinkTarget(returnFinalTarget: true) ?? info;
         if (info is not FileInfo { Exists: true } file) throw new FileNotFoundException($"{path} does not exist", path);
         if (file.Length == 0) return [];
-        if (file.Length > maxBytes) throw new IOException($"{path} is too large ({file.Length} bytes, at most {maxBytes})");
+        if (file.Length > maxBytes) throw new FileTooLargeException(path, file.Length, maxBytes);
         using var fs = new FileStream(file.FullName, FileMode.Open, FileAccess.Read, FileShare.Read);
-        if (fs.Length > maxBytes) throw new IOException($"{path} is too large ({fs.Length} bytes, at most {maxBytes})");
+        if (fs.Length > maxBytes) throw new FileTooLargeException(path, fs.Length, maxBytes);
         var bytes = new byte[fs.Length];
         fs.ReadExactly(bytes);
         return bytes;
