@@ -24,9 +24,26 @@ public static class SaveTool
             stderr.WriteLine($"No saved game: {path} does not exist");
             return 1;
         }
+        byte[] bytes;
+        try { bytes = SaveLoadManager.ReadBounded(path); }
+        catch (SaveFormatException e)
+        {
+            stderr.WriteLine($"The saved game {path} is damaged: {e.Message}");
+            return 1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"Cannot read the saved game {path}: {NrbfSaveCodec.OneLine(e.Message)}");
+            return 1;
+        }
+        return Print(path, bytes, stdout, stderr);
+    }
+
+    /// <summary>The part of <see cref="PrintSave"/> after reading: <paramref name="bytes"/> as the content of <paramref name="path"/>.</summary>
+    public static int Print(string path, byte[] bytes, TextWriter stdout, TextWriter stderr)
+    {
         try
         {
-            var bytes = SaveLoadManager.ReadBounded(path);
             var root = NrbfSaveCodec.DecodeRoot(bytes);
             NrbfSaveCodec.Map(root); // the same checks the game applies when it loads
             stdout.WriteLine(ToJson(root));
@@ -35,12 +52,8 @@ public static class SaveTool
         catch (SaveFormatException e)
         {
             stderr.WriteLine($"The saved game {path} is damaged: {e.Message}");
+            return 1;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            stderr.WriteLine($"Cannot read the saved game {path}: {NrbfSaveCodec.OneLine(e.Message)}");
-        }
-        return 1;
     }
 
     /// <summary>The record graph as indented JSON; built completely before anything is printed.</summary>

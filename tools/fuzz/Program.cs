@@ -1,0 +1,56 @@
+using System.Globalization;
+using Blueline.Fuzz;
+
+// The fuzzing tool: damaged files of every format the game reads, fed to the game's own reading code,
+// and a save loop killed at random moments. See the README.
+if (args.Length == 2 && args[0] == KillDuringSave.ChildFlag) return KillDuringSave.ChildLoop(args[1]);
+
+var options = new FuzzOptions { Progress = Console.Out, GiveUpAfter = TimeSpan.FromSeconds(60) };
+int kills = 300;
+var only = new List<string>();
+for (int i = 0; i < args.Length; i++)
+{
+    string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+    switch (args[i])
+    {
+        case "--inputs": options = options with { InputsPerFormat = long.Parse(Next(), CultureInfo.InvariantCulture) }; break;
+        case "--seed": options = options with { Seed = int.Parse(Next(), CultureInfo.InvariantCulture) }; break;
+        case "--out": options = options with { OutDir = Next() }; break;
+        case "--format": only.Add(Next()); break;
+        case "--kills": kills = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+        case "--list":
+            foreach (var f in Formats.All) Console.WriteLine(f.Name);
+            return 0;
+        case "--help":
+            Console.WriteLine("""
+                dotnet run -c Release --project tools/fuzz -- [options]
+                  --inputs N     damaged inputs per format (default 10000)
+                  --seed S       the mutators' seed (default 1); the same seed gives the same inputs
+                  --format NAME  only this format (repeatable; --list names them)
+                  --out DIR      where failing inputs are written (default fuzz-failures)
+                  --kills N      kill-during-save rounds after the fuzzing (default 300, 0 to skip)
+                """);
+            return 0;
+        default:
+            Console.Error.WriteLine($"unknown option {args[i]} (--help lists them)");
+            return 2;
+    }
+}
+if (only.Count > 0)
+{
+    var chosen = Formats.All.Where(f => only.Contains(f.Name)).ToList();
+    if (chosen.Count != only.Count) { Console.Error.WriteLine($"unknown format (known: {string.Join(", ", Formats.All.Select(f => f.Name))})"); return 2; }
+    options = options with { Formats = chosen };
+}
+
+Console.WriteLine($"fuzzing {options.Formats.Count} formats, {options.InputsPerFormat:N0} inputs each, seed {options.Seed}");
+var reports = options.InputsPerFormat > 0 ? FuzzRun.Run(options) : [];
+FuzzRun.Print(Console.Out, reports);
+bool clean = reports.All(r => r.Clean);
+if (kills > 0)
+{
+    var k = KillDuringSave.Run(kills, options.Seed, Console.Out);
+    Console.WriteLine(k);
+    clean &= k.Clean;
+}
+return clean ? 0 : 1;
