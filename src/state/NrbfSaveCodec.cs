@@ -4,7 +4,7 @@ using System.Reflection.Metadata;
 namespace Blueline.State;
 
 /// <summary>The save file could not be turned into a <see cref="GameData"/>; the message says why, in one line.</summary>
-public sealed class SaveFormatException(string message, Exception? inner = null) : Exception(message, inner);
+public sealed class SaveFormatException(string message, Exception? inner = null) : Exception(NrbfSaveCodec.OneLine(message), inner);
 
 /// <summary>
 /// Turns a <see cref="GameData"/> into the bytes of the save file and back.
@@ -275,5 +275,12 @@ public static class NrbfSaveCodec
         _ => "a " + r.RecordType,
     };
 
-    internal static string OneLine(string s) => string.Join(' ', s.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries)).Trim();
+    /// <summary>The text on one line: line breaks and other control characters (a class name in a file may hold any) become spaces.</summary>
+    internal static string OneLine(string s)
+    {
+        var chars = s.ToCharArray();
+        for (int i = 0; i < chars.Length; i++)
+            if (char.IsControl(chars[i]) || chars[i] is '\u2028' or '\u2029') chars[i] = '\n';
+        return string.Join(' ', new string(chars).Split('\n', StringSplitOptions.RemoveEmptyEntries)).Trim();
+    }
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Blueline.Platform.Services;
 
 namespace Blueline.Fuzz;
@@ -39,34 +40,45 @@ public sealed class FormatReport(string name)
 /// </summary>
 public static class FuzzRun
 {
+    /// <summary>Each format on a thread of its own (they share nothing but the log); the reports come back in the formats' order.</summary>
     public static List<FormatReport> Run(FuzzOptions o)
     {
-        var scratch = new Scratch(Directory.CreateTempSubdirectory("blueline-fuzz-").FullName);
+        var root = Directory.CreateTempSubdirectory("blueline-fuzz-").FullName;
         bool console = Log.ToConsole;
         Log.ToConsole = false;
-        var reports = new List<FormatReport>();
+        var reports = new FormatReport?[o.Formats.Count];
+        var done = new List<FormatReport>();
+        var failures = new List<Exception>();
         try
         {
-            for (int f = 0; f < o.Formats.Count; f++)
+            var scratches = o.Formats.Select((_, f) => new Scratch(Directory.CreateDirectory(Path.Combine(root, f.ToString(CultureInfo.InvariantCulture))).FullName)).ToList();
+            // One at a time: the check listens to the whole log.
+            var seeds = o.Formats.Select((format, f) => CheckSeeds(format, format.Seeds(), scratches[f])).ToList();
+            var threads = o.Formats.Select((format, f) => new Thread(() =>
             {
-                var report = RunFormat(o, o.Formats[f], f, scratch, reports);
-                reports.Add(report);
-                o.Progress?.WriteLine(Line(report));
-            }
+                try
+                {
+                    var report = RunFormat(o, format, f, seeds[f], scratches[f], done);
+                    lock (done) done.Add(reports[f] = report);
+                    lock (o) o.Progress?.WriteLine(Line(report));
+                }
+                catch (Exception e) { lock (failures) failures.Add(e); }
+            }) { Name = "fuzz " + format.Name }).ToList();
+            threads.ForEach(t => t.Start());
+            threads.ForEach(t => t.Join());
         }
         finally
         {
             Log.ToConsole = console;
-            try { Directory.Delete(scratch.Folder, recursive: true); } catch (IOException) { }
+            try { Directory.Delete(root, recursive: true); } catch (IOException) { }
         }
-        return reports;
+        if (failures.Count > 0) throw new AggregateException("the fuzzing run itself failed", failures);
+        return [.. reports.Select(r => r!)];
     }
 
-    static FormatReport RunFormat(FuzzOptions o, Format format, int formatIndex, Scratch scratch, List<FormatReport> done)
+    static FormatReport RunFormat(FuzzOptions o, Format format, int formatIndex, IReadOnlyList<byte[]> seeds, Scratch scratch, List<FormatReport> done)
     {
         var report = new FormatReport(format.Name);
-        var seeds = format.Seeds();
-        CheckSeeds(format, seeds, scratch);
         var rng = new Random(HashCode.Combine(o.Seed, format.Name.Length, formatIndex) ^ o.Seed);
         var watch = new Watchdog(o, format, report, done);
         var total = Stopwatch.StartNew();
@@ -118,12 +130,13 @@ public static class FuzzRun
     }
 
     /// <summary>The seeds themselves must read without a single error line, or the run would measure nothing.</summary>
-    static void CheckSeeds(Format format, IReadOnlyList<byte[]> seeds, Scratch scratch)
+    static IReadOnlyList<byte[]> CheckSeeds(Format format, IReadOnlyList<byte[]> seeds, Scratch scratch)
     {
         using var log = new Log.Capture();
         foreach (var s in seeds) format.Read(s, scratch);
         if (log.Errors.FirstOrDefault() is { } e) throw new InvalidOperationException($"a seed of {format.Name} does not read cleanly: {e}");
         scratch.Sweep();
+        return seeds;
     }
 
     internal static void Keep(FuzzOptions o, Format format, FormatReport report, string kind, long index, byte[] input, string why)
@@ -210,13 +223,13 @@ public static class FuzzRun
                     {
                         _flagged = true;
                         if (_report.Hangs < _o.KeepFailures) Keep(_o, _format, _report, "hang", _index, _input, $"still running after {running.TotalMilliseconds:F0} ms");
-                        _o.Progress?.WriteLine($"{_format.Name}: input {_index} has run {running.TotalSeconds:F1} s");
+                        lock (_o) _o.Progress?.WriteLine($"{_format.Name}: input {_index} has run {running.TotalSeconds:F1} s");
                     }
                     if (_o.GiveUpAfter is { } limit && running > limit)
                     {
                         _report.Hangs++;
-                        _o.Progress?.WriteLine($"{_format.Name}: input {_index} has not ended after {running.TotalSeconds:F0} s; giving up");
-                        Print(Console.Out, [.. _done, _report]);
+                        lock (_o) _o.Progress?.WriteLine($"{_format.Name}: input {_index} has not ended after {running.TotalSeconds:F0} s; giving up");
+                        lock (_done) Print(Console.Out, [.. _done, _report]);
                         Environment.Exit(3);
                     }
                 }
