@@ -109,7 +109,11 @@ public static class SaveLoadManager
         IReadOnlyList<string> missing;
         try { loaded = NrbfSaveCodec.Decode(bytes, out missing); }
         catch (SaveFormatException e) { return Recover(path, "could not be read", e.Message); }
-        if (missing.Count > 0) KeepCopy(path, missing);
+        if (missing.Count > 0 && !(_copied is { } c && c.Path == path && c.Bytes.AsSpan().SequenceEqual(bytes)))
+        {
+            KeepCopy(path, missing);
+            _copied = (path, bytes);
+        }
         return loaded;
     }
 
@@ -118,6 +122,9 @@ public static class SaveLoadManager
     /// as zero): play goes on with what was read, and a copy of the file is kept before the next save
     /// replaces it, so the lost values can still be recovered by hand.
     /// </summary>
+    /// <summary>The file last copied aside: reading it again before the next save neither copies nor reports it again.</summary>
+    static (string Path, byte[] Bytes)? _copied;
+
     static void KeepCopy(string path, IReadOnlyList<string> missing)
     {
         var what = string.Join(", ", missing.Take(6)) + (missing.Count > 6 ? $" and {missing.Count - 6} more" : "");
@@ -223,7 +230,7 @@ public static class SaveLoadManager
     /// </summary>
     static GameData? _unsaved;
 
-    internal static void ResetForTests() => (_unsaved, _held, MoveFile) = (null, null, DefaultMove);
+    internal static void ResetForTests() => (_unsaved, _held, _copied, MoveFile) = (null, null, null, DefaultMove);
 
     /// <summary>Encodes and writes the record; a failure is logged and the old file stays as it was.</summary>
     static bool Write(GameData data)

@@ -126,6 +126,8 @@ public class SaveUnreadableTests
         Assert.Contains(copy, line);
         Assert.Equal(damaged, File.ReadAllBytes(Path.Combine(t.DataDir, copy)));
         Assert.Equal(damaged, File.ReadAllBytes(path));        // the file itself stays until the game saves
+        Assert.Equal(SaveTestSupport.Dump(loaded), SaveTestSupport.Dump(SaveLoadManager.LoadData()));   // another scene's read: nothing new
+        Assert.Single(SaveTestSupport.CorruptFiles(t.DataDir));
 
         SaveLoadManager.SaveDate(loaded);
         Assert.Equal(SaveTestSupport.Dump(loaded), SaveTestSupport.Dump(SaveLoadManager.LoadData()));
