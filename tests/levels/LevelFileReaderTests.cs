@@ -172,6 +172,8 @@ public class LevelFileReaderTests
             "levels/offroad.json: level 2: missions[0].enemies must hold at most 64 entries" },
         { "100 pages", "city.json", f => f.L(4).M(0)["instructions"] = new JsonArray([.. Enumerable.Range(0, 100).Select(i => (JsonNode)LevelFixtures.Page("P", "p"))]),
             "levels/city.json: level 5: missions[0].instructions must hold at most 16 pages" },
+        { "a field name with a line break", "city.json", f => f.L(0)["i\nstruction"] = "x",
+            "levels/city.json: level 1: i\\u000astruction is not a known field" },
         { "an instruction of 5,000 characters", "city.json", f => f.L(4)["instruction"] = new string('x', 5000),
             "levels/city.json: level 5: instruction must be at most 2000 characters long" },
     };

@@ -97,6 +97,14 @@ internal static class SaveFixtures
         I(500),
         MessageEnd);
 
+    /// <summary>A well-formed stream whose root class name holds a line break (messages naming it must stay one line).</summary>
+    public static byte[] ClassNameWithALineBreak() => Cat(
+        Header(rootId: 1),
+        B(12), I(2), S("Blueline, Version=1.0.0.0, Culture=neutral, PublicKeyToken=null"),
+        B(5), I(1), S("Game\nData"), I(1), S("coins"), B(0), B(8), I(2),
+        I(500),
+        MessageEnd);
+
     /// <summary>A GameData whose coins member is a string.</summary>
     public static byte[] CoinsAsString() => Cat(
         Header(rootId: 1),
