@@ -117,14 +117,14 @@ public static class SaveLoadManager
         return loaded;
     }
 
+    /// <summary>The file last copied aside: reading it again before the next save neither copies nor reports it again.</summary>
+    static (string Path, byte[] Bytes)? _copied;
+
     /// <summary>
     /// A readable file that lacks members of ours (a damaged member name reads as a missing member, so
     /// as zero): play goes on with what was read, and a copy of the file is kept before the next save
     /// replaces it, so the lost values can still be recovered by hand.
     /// </summary>
-    /// <summary>The file last copied aside: reading it again before the next save neither copies nor reports it again.</summary>
-    static (string Path, byte[] Bytes)? _copied;
-
     static void KeepCopy(string path, IReadOnlyList<string> missing)
     {
         var what = string.Join(", ", missing.Take(6)) + (missing.Count > 6 ? $" and {missing.Count - 6} more" : "");
@@ -166,7 +166,7 @@ public static class SaveLoadManager
         var (aside, moveFailure) = MoveAside(path);
         if (aside == null)
         {
-            // Never write over a file that may still hold progress: saving stays off until it is gone or readable.
+            // Never write over a file that may still hold progress: saving stays off until it is gone.
             _held = path;
             Log.Error($"The save file {path} {what} ({reason}) nor moved aside ({moveFailure}); {goingOn}, and it will not be replaced");
             return keep;
