@@ -26,6 +26,7 @@ public sealed class FormatReport(string name)
     public long Inputs, Crashes, Hangs, MemoryFaults;
     public double SlowestMs;
     public string SlowestMutator = "";
+    public byte[] SlowestInput = [];
     public long MostAllocatedBytes;
     public TimeSpan Elapsed;
     public readonly Dictionary<string, long> CrashKinds = new();
@@ -101,7 +102,7 @@ public static class FuzzRun
                 long used = GC.GetAllocatedBytesForCurrentThread() - allocated;
 
                 report.Inputs++;
-                if (ms > report.SlowestMs) (report.SlowestMs, report.SlowestMutator) = (ms, mutatorName);
+                if (ms > report.SlowestMs) (report.SlowestMs, report.SlowestMutator, report.SlowestInput) = (ms, mutatorName, input);
                 report.MostAllocatedBytes = Math.Max(report.MostAllocatedBytes, used);
                 if (crash != null)
                 {

@@ -46,6 +46,15 @@ if (only.Count > 0)
 Console.WriteLine($"fuzzing {options.Formats.Count} formats, {options.InputsPerFormat:N0} inputs each, seed {options.Seed}");
 var reports = options.InputsPerFormat > 0 ? FuzzRun.Run(options) : [];
 FuzzRun.Print(Console.Out, reports);
+// The slowest input of each format, to time it again on its own (a pause of the whole process shows up here too).
+foreach (var r in reports.Where(r => r.SlowestMs > 100))
+{
+    var format = options.Formats.First(f => f.Name == r.Name);
+    Directory.CreateDirectory(options.OutDir);
+    var file = Path.Combine(options.OutDir, $"{r.Name.Replace('/', '-')}-slowest.{format.Extension}");
+    File.WriteAllBytes(file, r.SlowestInput);
+    Console.WriteLine($"slowest input of {r.Name} ({r.SlowestMs:F0} ms) saved as {file}");
+}
 bool clean = reports.All(r => r.Clean);
 if (kills > 0)
 {
