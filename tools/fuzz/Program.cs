@@ -8,6 +8,7 @@ if (args.Length == 2 && args[0] == KillDuringSave.ChildFlag) return KillDuringSa
 var options = new FuzzOptions { Progress = Console.Out, GiveUpAfter = TimeSpan.FromSeconds(60) };
 int kills = 300;
 var only = new List<string>();
+string? replay = null;
 for (int i = 0; i < args.Length; i++)
 {
     string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -18,6 +19,7 @@ for (int i = 0; i < args.Length; i++)
         case "--out": options = options with { OutDir = Next() }; break;
         case "--format": only.Add(Next()); break;
         case "--kills": kills = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+        case "--replay": replay = Next(); break;
         case "--list":
             foreach (var f in Formats.All) Console.WriteLine(f.Name);
             return 0;
@@ -29,6 +31,7 @@ for (int i = 0; i < args.Length; i++)
                   --format NAME  only this format (repeatable; --list names them)
                   --out DIR      where failing inputs are written (default fuzz-failures)
                   --kills N      kill-during-save rounds after the fuzzing (default 300, 0 to skip)
+                  --replay FILE  read one saved input with the reader of --format and say how it went
                 """);
             return 0;
         default:
@@ -41,6 +44,25 @@ if (only.Count > 0)
     var chosen = Formats.All.Where(f => only.Contains(f.Name)).ToList();
     if (chosen.Count != only.Count) { Console.Error.WriteLine($"unknown format (known: {string.Join(", ", Formats.All.Select(f => f.Name))})"); return 2; }
     options = options with { Formats = chosen };
+}
+
+if (replay != null)
+{
+    if (options.Formats.Count != 1) { Console.Error.WriteLine("--replay needs one --format"); return 2; }
+    var scratch = new Scratch(Directory.CreateTempSubdirectory("blueline-fuzz-").FullName);
+    var watch = System.Diagnostics.Stopwatch.StartNew();
+    try
+    {
+        options.Formats[0].Read(File.ReadAllBytes(replay), scratch);
+        Console.WriteLine($"read as documented in {watch.Elapsed.TotalMilliseconds:F1} ms");
+        return 0;
+    }
+    catch (Exception e)
+    {
+        Console.WriteLine($"crash after {watch.Elapsed.TotalMilliseconds:F1} ms: {e}");
+        return 1;
+    }
+    finally { Directory.Delete(scratch.Folder, recursive: true); }
 }
 
 Console.WriteLine($"fuzzing {options.Formats.Count} formats, {options.InputsPerFormat:N0} inputs each, seed {options.Seed}");
