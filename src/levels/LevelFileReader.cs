@@ -25,6 +25,21 @@ public static class LevelFileReader
     public const float DefaultCatchDistance = 20f;
     public const float DefaultEnemyHealth = 100f;
 
+    // The ranges a world can hold. The shipped levels stay well inside them; beyond them the physics
+    // layer refuses shapes (a huge checkpoint), timers overflow, or a level takes minutes to build.
+    public const float MaxRadius = 100f;
+    public const float MaxCatchDistance = 100f;
+    public const float MaxHealth = 10_000f;
+    public const float MaxYaw = 360f;
+    public const float MaxLevelTime = 3600f;
+    public const float MaxCutSceneTime = 600f;
+    public const int MaxMissions = 16;
+    public const int MaxPages = 16;
+    public const int MaxPathPoints = 256;
+    public const int MaxEnemies = 64;
+    public const int MaxCheckpoints = 64;
+    public const int MaxTextLength = 2000;
+
     static readonly string[] RootFields = ["$schema", "world", "levels"];
     static readonly string[] LevelFields = ["number", "spawn", "objective", "isTimeBased", "levelTime", "cutSceneTime", "instruction", "missions"];
     static readonly string[] SpawnFields = ["x", "y", "z", "yaw"];
@@ -109,15 +124,16 @@ public static class LevelFileReader
         var spawn = ReadSpawn(c, c.Required(el, "spawn", "spawn"), "spawn");
         var objective = c.Int(el, "objective", "objective", min: 0);
         var timed = c.Bool(el, "isTimeBased", "isTimeBased");
-        var levelTime = c.Number(el, "levelTime", "levelTime", min: 0);
+        var levelTime = c.Number(el, "levelTime", "levelTime", min: 0, max: MaxLevelTime);
         if (timed && levelTime <= 0) c.Fail<int>("levelTime", "must be greater than 0 when isTimeBased is true");
         // The countdown takes whole seconds off and loses the level when it lands exactly on 0.
         if (levelTime != MathF.Floor(levelTime)) c.Fail<int>("levelTime", "must be a whole number of seconds");
-        var cut = c.Number(el, "cutSceneTime", "cutSceneTime", min: 0);
+        var cut = c.Number(el, "cutSceneTime", "cutSceneTime", min: 0, max: MaxCutSceneTime);
         var instruction = c.String(el, "instruction", "instruction");
 
         var marr = c.Array(el, "missions", "missions");
         if (mustHaveMissions && marr.GetArrayLength() == 0) c.Fail<int>("missions", "must hold at least 1 mission");
+        if (marr.GetArrayLength() > MaxMissions) c.Fail<int>("missions", $"must hold at most {MaxMissions} missions");
         var missions = new List<MissionEntry>();
         int k = 0;
         foreach (var m in marr.EnumerateArray()) missions.Add(ReadMission(c, m, $"missions[{k++}]"));
@@ -155,6 +171,7 @@ public static class LevelFileReader
 
         var pages = c.Array(el, "instructions", path + ".instructions");
         if (pages.GetArrayLength() == 0) c.Fail<int>(path + ".instructions", "must hold at least 1 page");
+        if (pages.GetArrayLength() > MaxPages) c.Fail<int>(path + ".instructions", $"must hold at most {MaxPages} pages");
         var ins = new List<Instructions>();
         int p = 0;
         foreach (var pg in pages.EnumerateArray())
@@ -171,39 +188,43 @@ public static class LevelFileReader
         switch (kind)
         {
             case MissionKind.Eliminate:
-                enemies = ReadList(c, el, "enemies", path, ReadEnemy, minCount: 1);
+                enemies = ReadList(c, el, "enemies", path, ReadEnemy, minCount: 1, maxCount: MaxEnemies);
                 break;
             case MissionKind.Checkpoints:
-                checkpoints = ReadList(c, el, "checkpoints", path, ReadCheckpoint, minCount: 1);
+                checkpoints = ReadList(c, el, "checkpoints", path, ReadCheckpoint, minCount: 1, maxCount: MaxCheckpoints);
                 break;
             case MissionKind.Chase:
             {
                 var sp = path + ".suspect";
                 var s = c.Object(c.Required(el, "suspect", sp), sp, SuspectFields);
+                var vehicle = c.String(s, "vehicle", sp + ".vehicle");
+                if (!SuspectVehicles.IsKnown(vehicle))
+                    c.Fail<int>(sp + ".vehicle", $"must be one of {string.Join(", ", SuspectVehicles.Names.Select(n => $"\"{n}\""))}");
                 chase = new ChaseEntry(
-                    c.String(s, "vehicle", sp + ".vehicle"),
+                    vehicle,
                     ReadSpawn(c, c.Required(s, "start", sp + ".start"), sp + ".start"),
-                    ReadList(c, s, "path", sp, ReadPoint, minCount: 2),
-                    c.Number(s, "escapeRadius", sp + ".escapeRadius", positive: true),
-                    c.Number(s, "catchDistance", sp + ".catchDistance", positive: true, fallback: DefaultCatchDistance),
-                    s.TryGetProperty("gangsters", out _) ? ReadList(c, s, "gangsters", sp, ReadEnemy, minCount: 0) : []);
+                    ReadList(c, s, "path", sp, ReadPoint, minCount: 2, maxCount: MaxPathPoints),
+                    c.Number(s, "escapeRadius", sp + ".escapeRadius", positive: true, max: MaxRadius),
+                    c.Number(s, "catchDistance", sp + ".catchDistance", positive: true, max: MaxCatchDistance, fallback: DefaultCatchDistance),
+                    s.TryGetProperty("gangsters", out _) ? ReadList(c, s, "gangsters", sp, ReadEnemy, minCount: 0, maxCount: MaxEnemies) : []);
                 break;
             }
             case MissionKind.Escort:
                 escort = new EscortEntry(
                     ReadSpawn(c, c.Required(el, "bus", path + ".bus"), path + ".bus"),
-                    ReadList(c, el, "route", path, ReadPoint, minCount: 2),
-                    ReadList(c, el, "checkpoints", path, ReadCheckpoint, minCount: 1));
+                    ReadList(c, el, "route", path, ReadPoint, minCount: 2, maxCount: MaxPathPoints),
+                    ReadList(c, el, "checkpoints", path, ReadCheckpoint, minCount: 1, maxCount: MaxCheckpoints));
                 break;
         }
         return new MissionEntry(kind, [.. ins], enemies, checkpoints, chase, escort);
     }
 
-    static T[] ReadList<T>(Ctx c, JsonElement owner, string name, string ownerPath, Func<Ctx, JsonElement, string, T> read, int minCount)
+    static T[] ReadList<T>(Ctx c, JsonElement owner, string name, string ownerPath, Func<Ctx, JsonElement, string, T> read, int minCount, int maxCount)
     {
         var path = ownerPath + "." + name;
         var arr = c.Array(owner, name, path);
         if (arr.GetArrayLength() < minCount) c.Fail<int>(path, $"must hold at least {minCount} entr{(minCount == 1 ? "y" : "ies")}");
+        if (arr.GetArrayLength() > maxCount) c.Fail<int>(path, $"must hold at most {maxCount} entries");
         var list = new List<T>();
         int i = 0;
         foreach (var e in arr.EnumerateArray()) list.Add(read(c, e, $"{path}[{i++}]"));
@@ -214,14 +235,14 @@ public static class LevelFileReader
     {
         c.Object(el, path, SpawnFields);
         var (x, z) = c.Position(el, path);
-        return new SpawnEntry(x, z, c.Number(el, "yaw", path + ".yaw", fallback: 0), c.OptionalNumber(el, "y", path + ".y"));
+        return new SpawnEntry(x, z, c.Yaw(el, path), c.Height(el, path));
     }
 
     static GroundPoint ReadPoint(Ctx c, JsonElement el, string path)
     {
         c.Object(el, path, PointFields);
         var (x, z) = c.Position(el, path);
-        return new GroundPoint(x, z, c.OptionalNumber(el, "y", path + ".y"));
+        return new GroundPoint(x, z, c.Height(el, path));
     }
 
     static EnemyEntry ReadEnemy(Ctx c, JsonElement el, string path)
@@ -243,17 +264,17 @@ public static class LevelFileReader
                 _ => c.Fail<HuntStart>(path + ".hunt", "must be \"inRange\", \"firstFire\" or \"awake\""),
             }
             : HuntStart.InRange;
-        return new EnemyEntry(type, x, z, c.Number(el, "yaw", path + ".yaw", fallback: 0), c.OptionalNumber(el, "y", path + ".y"),
-            c.Number(el, "health", path + ".health", positive: true, fallback: DefaultEnemyHealth), hunt);
+        return new EnemyEntry(type, x, z, c.Yaw(el, path), c.Height(el, path),
+            c.Number(el, "health", path + ".health", positive: true, max: MaxHealth, fallback: DefaultEnemyHealth), hunt);
     }
 
     static CheckpointEntry ReadCheckpoint(Ctx c, JsonElement el, string path)
     {
         c.Object(el, path, CheckpointFields);
         var (x, z) = c.Position(el, path);
-        return new CheckpointEntry(x, z, c.Number(el, "radius", path + ".radius", positive: true),
+        return new CheckpointEntry(x, z, c.Number(el, "radius", path + ".radius", positive: true, max: MaxRadius),
             c.Bool(el, "onFoot", path + ".onFoot", fallback: false), c.Bool(el, "policeStation", path + ".policeStation", fallback: false),
-            c.OptionalNumber(el, "y", path + ".y"));
+            c.Height(el, path));
     }
 
     const string BadText = "an escaped half of a character pair, such as \\uD800, with no other half";
@@ -321,6 +342,7 @@ public static class LevelFileReader
             // The parser lets an escaped half of a character pair ("\uD800") through; only reading the text finds it.
             try { s = v.GetString()!; }
             catch (InvalidOperationException) { return Fail<string>(path, "is not valid text (" + BadText + ")"); }
+            if (s.Length > MaxTextLength) Fail<int>(path, $"must be at most {MaxTextLength} characters long");
             return string.IsNullOrWhiteSpace(s) ? Fail<string>(path, "must not be empty") : s;
         }
 
@@ -337,7 +359,7 @@ public static class LevelFileReader
             };
         }
 
-        public float Number(JsonElement obj, string name, string path, float? min = null, bool positive = false, float? fallback = null)
+        public float Number(JsonElement obj, string name, string path, float? min = null, bool positive = false, float? max = null, float? fallback = null)
         {
             At(path);
             if (fallback is float f && !obj.TryGetProperty(name, out _)) return f;
@@ -347,14 +369,21 @@ public static class LevelFileReader
             if (!double.IsFinite(d) || !float.IsFinite((float)d)) Fail<int>(path, "must be a finite number");
             if (positive && d <= 0) Fail<int>(path, "must be greater than 0");
             if (min is float m && d < m) Fail<int>(path, m == 0 ? "must not be negative" : $"must be at least {m}");
+            if (max is float mx && d > mx) Fail<int>(path, $"must be at most {mx}");
             return (float)d;
         }
 
-        public float? OptionalNumber(JsonElement obj, string name, string path)
+        /// <summary>The optional height y, within the worlds' vertical reach.</summary>
+        public float? Height(JsonElement obj, string ownerPath)
         {
+            var path = ownerPath + ".y";
             At(path);
-            return obj.TryGetProperty(name, out _) ? Number(obj, name, path) : null;
+            return obj.TryGetProperty("y", out _) ? Number(obj, "y", path, min: WorldExtents.MinHeight, max: WorldExtents.MaxHeight) : null;
         }
+
+        /// <summary>The optional yaw in degrees, 0 when left out; more than a turn either way is a typo.</summary>
+        public float Yaw(JsonElement obj, string ownerPath) =>
+            Number(obj, "yaw", ownerPath + ".yaw", min: -MaxYaw, max: MaxYaw, fallback: 0);
 
         public int Int(JsonElement obj, string name, string path, int min)
         {

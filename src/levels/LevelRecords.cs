@@ -76,4 +76,11 @@ public sealed record LevelEntry(
 public sealed record LevelFile(string FileName, LevelWorld World, LevelEntry[] Levels);
 
 /// <summary>A level file that cannot be used; the message is one line naming the file, the level and the field.</summary>
-public sealed class LevelDataException(string message) : Exception(message);
+public sealed class LevelDataException(string message) : Exception(Visible(message))
+{
+    /// <summary>Control characters (a field name may hold an escaped line break) shown as escapes, so the message stays one line.</summary>
+    static string Visible(string s) =>
+        s.Any(IsBreaking) ? string.Concat(s.Select(ch => IsBreaking(ch) ? $"\\u{(int)ch:x4}" : ch.ToString())) : s;
+
+    static bool IsBreaking(char ch) => char.IsControl(ch) || ch is '\u2028' or '\u2029';
+}

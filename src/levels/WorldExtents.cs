@@ -10,5 +10,8 @@ public static class WorldExtents
     /// <summary>The off-road play area; the terrain itself runs on a little further, out of reach.</summary>
     public const float Offroad = 480f;
 
+    /// <summary>The lowest and highest a given height (y) may be in either world: below the river bed, above the tallest roof.</summary>
+    public const float MinHeight = -50f, MaxHeight = 250f;
+
     public static float HalfExtent(LevelWorld world) => world == LevelWorld.City ? City : Offroad;
 }

@@ -4,7 +4,7 @@ using System.Reflection.Metadata;
 namespace Blueline.State;
 
 /// <summary>The save file could not be turned into a <see cref="GameData"/>; the message says why, in one line.</summary>
-public sealed class SaveFormatException(string message, Exception? inner = null) : Exception(message, inner);
+public sealed class SaveFormatException(string message, Exception? inner = null) : Exception(NrbfSaveCodec.OneLine(message), inner);
 
 /// <summary>
 /// Turns a <see cref="GameData"/> into the bytes of the save file and back.
@@ -76,6 +76,20 @@ public static class NrbfSaveCodec
     /// <summary>Decodes a whole save file. Throws <see cref="SaveFormatException"/> when it is not a readable save.</summary>
     public static GameData Decode(byte[] bytes) => Map(DecodeRoot(bytes));
 
+    /// <summary>
+    /// <see cref="Decode(byte[])"/>, also naming each member we read that the file does not hold
+    /// ("GameData.coins"): a file of ours always holds them all, so one missing means a damaged name.
+    /// </summary>
+    public static GameData Decode(byte[] bytes, out IReadOnlyList<string> missing)
+    {
+        var found = new List<string>();
+        var data = Map(DecodeRoot(bytes), found);
+        missing = found.Distinct().ToList();
+        return data;
+    }
+
+    [ThreadStatic] static List<string>? _missing;
+
     /// <summary>Decodes the record graph and checks that its root is a GameData class record.</summary>
     internal static ClassRecord DecodeRoot(byte[] bytes)
     {
@@ -104,9 +118,10 @@ public static class NrbfSaveCodec
     /// (an older or foreign writer) are completed from the first-launch record; values present in the
     /// file are never changed.
     /// </summary>
-    internal static GameData Map(ClassRecord r)
+    internal static GameData Map(ClassRecord r, List<string>? missing = null)
     {
         var def = GameData.CreateDefault();
+        _missing = missing;
         try
         {
             return new GameData
@@ -137,6 +152,7 @@ public static class NrbfSaveCodec
             // The decoder reports mismatches through its own exception types; they all mean the same here.
             throw new SaveFormatException("the saved record does not fit GameData: " + OneLine(e.Message), e);
         }
+        finally { _missing = null; }
     }
 
     static PlayerBike MapBike(ClassRecord b) => new() { isUnlock = Bool(b, "isUnlock") };
@@ -166,7 +182,9 @@ public static class NrbfSaveCodec
     {
         if (r.HasMember(name)) return name;
         var backing = "<" + name + ">k__BackingField";
-        return r.HasMember(backing) ? backing : null;
+        if (r.HasMember(backing)) return backing;
+        _missing?.Add(r.TypeName.Name + "." + name);
+        return null;
     }
 
     static bool Bool(ClassRecord r, string name)
@@ -257,5 +275,12 @@ public static class NrbfSaveCodec
         _ => "a " + r.RecordType,
     };
 
-    internal static string OneLine(string s) => string.Join(' ', s.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries)).Trim();
+    /// <summary>The text on one line: line breaks and other control characters (a class name in a file may hold any) become spaces.</summary>
+    internal static string OneLine(string s)
+    {
+        var chars = s.ToCharArray();
+        for (int i = 0; i < chars.Length; i++)
+            if (char.IsControl(chars[i]) || chars[i] is '\u2028' or '\u2029') chars[i] = '\n';
+        return string.Join(' ', new string(chars).Split('\n', StringSplitOptions.RemoveEmptyEntries)).Trim();
+    }
 }

@@ -28,6 +28,11 @@ public static class SaveLoadManager
     /// <summary>The clock that stamps damaged files (tests set a fixed time).</summary>
     internal static Func<DateTime> UtcNow = () => DateTime.UtcNow;
 
+    /// <summary>How a damaged file is moved aside (tests make it fail, as a folder without write permission would).</summary>
+    internal static Action<string, string> MoveFile = DefaultMove;
+
+    static void DefaultMove(string from, string to) => File.Move(from, to);
+
     static string SaveFile => Path.Combine(dataPath, FileName);
 
     // On the desktop the persistent data folder is our own data folder (XDG, or --data-dir).
@@ -62,7 +67,9 @@ public static class SaveLoadManager
     /// game (or, when none runs, the first-launch record) is returned and written back so the next
     /// read finds a file; when the file cannot be decoded it is moved aside as
     /// "GameData.corrupt-&lt;UTC time&gt;" and play goes on from the live record (or, on the first
-    /// read of a launch, the first-launch record), which is written in its place.
+    /// read of a launch, the first-launch record), which is written in its place. A file that cannot
+    /// be read (no permission, a FIFO) is treated the same way; one that can be neither read nor moved
+    /// aside is never written over. A file lacking members of ours reads leniently and a copy is kept aside.
     /// </summary>
     public static GameData LoadData()
     {
@@ -73,10 +80,13 @@ public static class SaveLoadManager
             if (WriteEnsuringFolder(_unsaved)) _unsaved = null;
             else
             {
-                Log.Error("The save file is older than the game's progress (the last save failed); playing on the unsaved progress");
+                if (!IsHeld(path))
+                    Log.Error("The save file is older than the game's progress (the last save failed); playing on the unsaved progress");
                 return _unsaved.Clone();
             }
         }
+        // A file that could not be read nor moved aside was reported once; reading it again would only repeat that.
+        if (IsHeld(path)) return (DataHandler.Registered?.Data ?? DefaultRecord()).Clone();
         if (!File.Exists(path))
         {
             Log.Error("No Data File Saved");
@@ -90,31 +100,63 @@ public static class SaveLoadManager
         try { bytes = ReadBounded(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // The file may be fine and only locked or unreadable for now: leave it alone.
-            Log.Error($"Cannot read the save file {path}: {NrbfSaveCodec.OneLine(e.Message)}");
-            return (DataHandler.Registered?.Data ?? DefaultRecord()).Clone();
+            // Unreadable (no permission, a folder in its place): the file may hold progress, so it is never written over.
+            return Recover(path, "cannot be read", NrbfSaveCodec.OneLine(e.Message));
         }
-        catch (SaveFormatException e) { return Recover(path, e); }
+        catch (SaveFormatException e) { return Recover(path, "could not be read", e.Message); }
 
-        try { return NrbfSaveCodec.Decode(bytes); }
-        catch (SaveFormatException e) { return Recover(path, e); }
+        GameData loaded;
+        IReadOnlyList<string> missing;
+        try { loaded = NrbfSaveCodec.Decode(bytes, out missing); }
+        catch (SaveFormatException e) { return Recover(path, "could not be read", e.Message); }
+        if (missing.Count > 0 && !(_copied is { } c && c.Path == path && c.Bytes.AsSpan().SequenceEqual(bytes)))
+        {
+            KeepCopy(path, missing);
+            _copied = (path, bytes);
+        }
+        return loaded;
+    }
+
+    /// <summary>The file last copied aside: reading it again before the next save neither copies nor reports it again.</summary>
+    static (string Path, byte[] Bytes)? _copied;
+
+    /// <summary>
+    /// A readable file that lacks members of ours (a damaged member name reads as a missing member, so
+    /// as zero): play goes on with what was read, and a copy of the file is kept before the next save
+    /// replaces it, so the lost values can still be recovered by hand.
+    /// </summary>
+    static void KeepCopy(string path, IReadOnlyList<string> missing)
+    {
+        var what = string.Join(", ", missing.Take(6)) + (missing.Count > 6 ? $" and {missing.Count - 6} more" : "");
+        var target = AsideName(path);
+        try
+        {
+            File.Copy(path, target);
+            Log.Error($"The save file lacks {what} (read as zero); kept a copy as {Path.GetFileName(target)}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The save file lacks {what} (read as zero) and no copy could be kept ({NrbfSaveCodec.OneLine(e.Message)})");
+        }
     }
 
     /// <summary>The configured first-launch record of the running game, else the built-in one.</summary>
     static GameData DefaultRecord() => DataHandler.Registered?.defaultData?.Clone() ?? GameData.CreateDefault();
 
-    /// <summary>Reads the file, refusing one far larger than any save (before reading it in).</summary>
+    /// <summary>
+    /// Reads the file, refusing one far larger than any save before reading it in. Only a file with
+    /// content is opened (a FIFO would block the open forever); anything else reads as empty, which no save is.
+    /// </summary>
     internal static byte[] ReadBounded(string path)
     {
-        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        if (fs.Length > NrbfSaveCodec.MaxFileBytes)
-            throw new SaveFormatException($"the file is too large ({fs.Length} bytes)");
-        var bytes = new byte[fs.Length];
-        fs.ReadExactly(bytes);
+        byte[] bytes;
+        try { bytes = SafeFile.ReadAllBytes(path, NrbfSaveCodec.MaxFileBytes); }
+        catch (FileTooLargeException e) { throw new SaveFormatException($"the file is too large ({e.Length} bytes)"); }
+        if (bytes.Length == 0) throw new SaveFormatException("the file is empty or not a regular file");
         return bytes;
     }
 
-    static GameData Recover(string path, SaveFormatException e)
+    static GameData Recover(string path, string what, string reason)
     {
         // Every change is saved at once, so while the game runs the live record is what the file held
         // before it broke. Only the first read of a launch has nothing better than the first-launch record.
@@ -124,30 +166,53 @@ public static class SaveLoadManager
         var (aside, moveFailure) = MoveAside(path);
         if (aside == null)
         {
-            Log.Error($"The save file {path} cannot be read ({e.Message}) nor moved aside ({moveFailure}); {goingOn}");
+            // Never write over a file that may still hold progress: saving stays off until it is gone.
+            _held = path;
+            Log.Error($"The save file {path} {what} ({reason}) nor moved aside ({moveFailure}); {goingOn}, and it will not be replaced");
             return keep;
         }
-        Log.Error($"The save file could not be read ({e.Message}); kept it as {Path.GetFileName(aside)}, {goingOn}");
+        Log.Error($"The save file {what} ({reason}); kept it as {Path.GetFileName(aside)}, {goingOn}");
         WriteEnsuringFolder(keep);
         return keep;
+    }
+
+    /// <summary>
+    /// A save file that could not be read nor moved aside. Nothing is written over it while it stays
+    /// where it is; once it is gone (the player moved it) saving goes on.
+    /// </summary>
+    static string? _held;
+
+    static bool IsHeld(string path)
+    {
+        if (_held == null) return false;
+        if (_held == path && (File.Exists(path) || Directory.Exists(path))) return true;
+        _held = null;
+        return false;
     }
 
     /// <summary>Renames the damaged file to GameData.corrupt-&lt;UTC time&gt;; on failure the path is null and the reason is given.</summary>
     static (string? Path, string? Failure) MoveAside(string path)
     {
-        var stamp = UtcNow().ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        var target = path + ".corrupt-" + stamp;
-        for (int n = 1; File.Exists(target) || Directory.Exists(target); n++)
-            target = path + ".corrupt-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        var target = AsideName(path);
         try
         {
-            File.Move(path, target);
+            MoveFile(path, target);
             return (target, null);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             return (null, NrbfSaveCodec.OneLine(ex.Message));
         }
+    }
+
+    /// <summary>GameData.corrupt-&lt;UTC time&gt;, with a number after it when that name is taken.</summary>
+    static string AsideName(string path)
+    {
+        var stamp = UtcNow().ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        var target = path + ".corrupt-" + stamp;
+        for (int n = 1; File.Exists(target) || Directory.Exists(target); n++)
+            target = path + ".corrupt-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        return target;
     }
 
     /// <summary>Writes the record, creating the folder first when it has gone missing.</summary>
@@ -165,7 +230,7 @@ public static class SaveLoadManager
     /// </summary>
     static GameData? _unsaved;
 
-    internal static void ResetForTests() => _unsaved = null;
+    internal static void ResetForTests() => (_unsaved, _held, _copied, MoveFile) = (null, null, null, DefaultMove);
 
     /// <summary>Encodes and writes the record; a failure is logged and the old file stays as it was.</summary>
     static bool Write(GameData data)
@@ -176,6 +241,7 @@ public static class SaveLoadManager
             return false;
         }
         var path = SaveFile;
+        if (IsHeld(path)) return false;
         try
         {
             SafeFile.WriteAllBytes(path, NrbfSaveCodec.Encode(data));

@@ -24,9 +24,26 @@ public static class SaveTool
             stderr.WriteLine($"No saved game: {path} does not exist");
             return 1;
         }
+        byte[] bytes;
+        try { bytes = SaveLoadManager.ReadBounded(path); }
+        catch (SaveFormatException e)
+        {
+            stderr.WriteLine($"The saved game {path} is damaged: {e.Message}");
+            return 1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"Cannot read the saved game {path}: {NrbfSaveCodec.OneLine(e.Message)}");
+            return 1;
+        }
+        return Print(path, bytes, stdout, stderr);
+    }
+
+    /// <summary>The part of <see cref="PrintSave"/> after reading: <paramref name="bytes"/> as the content of <paramref name="path"/>.</summary>
+    public static int Print(string path, byte[] bytes, TextWriter stdout, TextWriter stderr)
+    {
         try
         {
-            var bytes = SaveLoadManager.ReadBounded(path);
             var root = NrbfSaveCodec.DecodeRoot(bytes);
             NrbfSaveCodec.Map(root); // the same checks the game applies when it loads
             stdout.WriteLine(ToJson(root));
@@ -35,27 +52,36 @@ public static class SaveTool
         catch (SaveFormatException e)
         {
             stderr.WriteLine($"The saved game {path} is damaged: {e.Message}");
+            return 1;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            stderr.WriteLine($"Cannot read the saved game {path}: {NrbfSaveCodec.OneLine(e.Message)}");
-        }
-        return 1;
     }
 
     /// <summary>The record graph as indented JSON; built completely before anything is printed.</summary>
     internal static string ToJson(SerializationRecord root)
     {
         using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
-            new JsonDump(w).Record(root);
+        try
+        {
+            using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+                new JsonDump(w).Record(root);
+        }
+        catch (Exception e) when (e is not (SaveFormatException or OutOfMemoryException))
+        {
+            // The decoder resolves some references only when a member is read, and reports what it
+            // cannot resolve through exceptions of its own; the game never reads those members, we do.
+            throw new SaveFormatException("the file holds a value that cannot be printed: " + NrbfSaveCodec.OneLine(e.Message), e);
+        }
         return Encoding.UTF8.GetString(ms.ToArray());
     }
+
+    /// <summary>Our saves nest three deep; far deeper is not a save (and would outgrow the JSON writer).</summary>
+    const int MaxDepth = 64;
 
     sealed class JsonDump(Utf8JsonWriter w)
     {
         readonly HashSet<SerializationRecordId> _path = new();
         int _nodes;
+        int _depth;
 
         public void Value(object? v)
         {
@@ -80,6 +106,13 @@ public static class SaveTool
         }
 
         public void Record(SerializationRecord r)
+        {
+            if (++_depth > MaxDepth) throw new SaveFormatException($"the records nest more than {MaxDepth} deep");
+            try { Dump(r); }
+            finally { _depth--; }
+        }
+
+        void Dump(SerializationRecord r)
         {
             switch (r)
             {

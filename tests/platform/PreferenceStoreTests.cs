@@ -20,7 +20,6 @@ public class PreferenceStoreTests
         Assert.Equal(0.25f, b.GetFloat("volume"));
         Assert.Equal("Officer \"K\"", b.GetString("name"));
         Assert.Equal(1, b.GetInt("lastCop", 1));
-        Assert.Equal(7, b.GetInt("name", 7));     // a string under an int read gives the default
         Assert.False(File.Exists(path + ".tmp"));
         Assert.Empty(log.Errors);
     }
@@ -43,6 +42,37 @@ public class PreferenceStoreTests
         store.SetInt("lastGun", 2);
         store.FlushIfDirty();
         Assert.Equal(2, new PreferenceStore(path).GetInt("lastGun"));
+    }
+
+    // A file the player edited by hand: each fault costs only the key it is in, with one line naming that key.
+    public static TheoryData<string, string, string, int> FaultyKeys => new()
+    {
+        // content, the key read, its expected value (ints; strings are read through GetInt's default), the line's fragment
+        { """{"lastBike":2,"lastBike":3,"lastGun":4}""", "lastBike", "names \"lastBike\" more than once", 3 },
+        { """{"lastBike":true,"lastGun":4}""", "lastBike", "\"lastBike\" is true or false", 9 },
+        { """{"lastBike":[1],"lastGun":4}""", "lastBike", "\"lastBike\" is a list", 9 },
+        { """{"lastBike":{"a":1},"lastGun":4}""", "lastBike", "\"lastBike\" is an object", 9 },
+        { """{"lastBike":null,"lastGun":4}""", "lastBike", "\"lastBike\" is null", 9 },
+        { """{"lastBike":1e400,"lastGun":4}""", "lastBike", "\"lastBike\" is a number out of range", 9 },
+        { """{"lastBike":"\uD800","lastGun":4}""", "lastBike", "\"lastBike\" is text that is not valid", 9 },
+        { """{"lastBike":"two","lastGun":4}""", "lastBike", "\"lastBike\" is not a whole number", 9 },
+        { """{"lastBike":1e30,"lastGun":4}""", "lastBike", "\"lastBike\" is not a whole number", 9 },
+    };
+
+    [Theory, MemberData(nameof(FaultyKeys))]
+    public void AFaultyKeyLogsOneLineNamingItAndTheRestIsKept(string content, string key, string line, int expected)
+    {
+        using var _ = ExpectErrors(line);
+        using var dir = new TempFolder("prefs");
+        using var log = new Log.Capture();
+        var path = dir.File("prefs.json");
+        File.WriteAllText(path, content);
+        var store = new PreferenceStore(path);
+        Assert.Equal(expected, store.GetInt(key, 9));
+        Assert.Equal(expected, store.GetInt(key, 9));   // read every frame, reported once
+        Assert.Equal(4, store.GetInt("lastGun"));
+        Assert.Contains(line, Assert.Single(log.Errors));
+        Assert.True(File.Exists(path));
     }
 
     [Fact]

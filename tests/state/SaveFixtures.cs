@@ -97,6 +97,14 @@ internal static class SaveFixtures
         I(500),
         MessageEnd);
 
+    /// <summary>A well-formed stream whose root class name holds a line break (messages naming it must stay one line).</summary>
+    public static byte[] ClassNameWithALineBreak() => Cat(
+        Header(rootId: 1),
+        B(12), I(2), S("Blueline, Version=1.0.0.0, Culture=neutral, PublicKeyToken=null"),
+        B(5), I(1), S("Game\nData"), I(1), S("coins"), B(0), B(8), I(2),
+        I(500),
+        MessageEnd);
+
     /// <summary>A GameData whose coins member is a string.</summary>
     public static byte[] CoinsAsString() => Cat(
         Header(rootId: 1),
@@ -125,4 +133,30 @@ internal static class SaveFixtures
         B(0, 0), B(8, 1), I(2),
         I(77), B(1),
         MessageEnd);
+
+    /// <summary>A GameData with a member the game does not read (of type Object) that refers to an object the file lacks.</summary>
+    public static byte[] ExtraMemberReferringToNothing() => Cat(
+        Header(rootId: 1),
+        B(12), I(2), S("Blueline, Version=1.0.0.0, Culture=neutral, PublicKeyToken=null"),
+        B(5), I(1), S("GameData"), I(2), S("coins"), S("extra"), B(0, 2), B(8), I(2),
+        I(77), B(9), I(99),
+        MessageEnd);
+
+    /// <summary>A GameData with a member the game does not read that holds a chain of <paramref name="depth"/> objects, each inside the last.</summary>
+    public static byte[] DeeplyNestedExtraMember(int depth)
+    {
+        var parts = new List<byte[]>
+        {
+            Header(rootId: 1),
+            B(12), I(2), S("Blueline, Version=1.0.0.0, Culture=neutral, PublicKeyToken=null"),
+            B(5), I(1), S("GameData"), I(2), S("coins"), S("extra"), B(0, 2), B(8), I(2),
+            I(77),
+            // the first link declares the class, every later one reuses its member list (ClassWithId)
+            B(5), I(3), S("Link"), I(1), S("next"), B(2), I(2),
+        };
+        for (int i = 1; i < depth; i++) parts.Add(Cat(B(1), I(3 + i), I(3)));
+        parts.Add(B(10));
+        parts.Add(MessageEnd);
+        return Cat([.. parts]);
+    }
 }

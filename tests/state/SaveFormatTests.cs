@@ -215,7 +215,7 @@ public class SaveFormatTests
     public static TheoryData<string> Undecodable => new()
     {
         "empty", "header only", "cut in the root", "cut in an entry", "no message end", "random", "random after header",
-        "string root", "other class root", "coins as string", "chapter of wrong class", "too large",
+        "string root", "other class root", "coins as string", "chapter of wrong class", "too large", "class name with a line break",
     };
 
     internal static byte[] UndecodableBytes(string kind)
@@ -235,6 +235,7 @@ public class SaveFormatTests
             "coins as string" => SaveFixtures.CoinsAsString(),
             "chapter of wrong class" => SaveFixtures.ChapterOfWrongClass(),
             "too large" => [.. good, .. new byte[NrbfSaveCodec.MaxFileBytes]],
+            "class name with a line break" => SaveFixtures.ClassNameWithALineBreak(),
             _ => throw new ArgumentException(kind),
         };
     }

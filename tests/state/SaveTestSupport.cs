@@ -37,6 +37,15 @@ internal static class SaveTestSupport
 
     public static string[] CorruptFiles(string dataDir) =>
         Directory.GetFiles(dataDir, "GameData.corrupt-*").Select(Path.GetFileName).ToArray()!;
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    static extern int mkfifo(string path, uint mode);
+
+    /// <summary>A named pipe at <paramref name="path"/>: opening it for reading waits for a writer.</summary>
+    public static void MakeFifo(string path)
+    {
+        if (mkfifo(path, 0b110_100_100) != 0) throw new IOException($"mkfifo {path} failed ({System.Runtime.InteropServices.Marshal.GetLastPInvokeError()})");
+    }
 }
 
 /// <summary>

@@ -82,6 +82,47 @@ public class SaveToolTests
         Assert.Equal(before, Snapshot(t.DataDir));
     }
 
+    // Files the game itself loads (it never reads the extra member) that the printer, reading everything, must still refuse in one line.
+    public static TheoryData<string> LoadableButNotPrintable => new() { "extra member referring to nothing", "extra member nested 1000 deep" };
+
+    static byte[] LoadableButNotPrintableBytes(string kind) => kind switch
+    {
+        "extra member referring to nothing" => SaveFixtures.ExtraMemberReferringToNothing(),
+        "extra member nested 1000 deep" => SaveFixtures.DeeplyNestedExtraMember(1000),
+        _ => throw new ArgumentException(kind),
+    };
+
+    [Theory]
+    [MemberData(nameof(LoadableButNotPrintable))]
+    public void AFileTheGameLoadsButThatCannotBePrintedGivesOneErrorLineAndExitOne(string kind)
+    {
+        using var t = new TestEngine();
+        var bytes = LoadableButNotPrintableBytes(kind);
+        Assert.Equal(77, NrbfSaveCodec.Decode(bytes).coins);
+        File.WriteAllBytes(SaveTestSupport.SaveFile(t.DataDir), bytes);
+        var before = Snapshot(t.DataDir);
+
+        var (code, output, err) = Print();
+
+        Assert.Equal(1, code);
+        Assert.Equal("", output);
+        Assert.StartsWith("The saved game ", Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        Assert.Equal(before, Snapshot(t.DataDir));
+    }
+
+    [Fact]
+    public void AFifoInPlaceOfTheSaveGivesOneErrorLineAndExitOneWithoutWaiting()
+    {
+        using var t = new TestEngine();
+        SaveTestSupport.MakeFifo(SaveTestSupport.SaveFile(t.DataDir));
+
+        var (code, output, err) = Print();
+
+        Assert.Equal(1, code);
+        Assert.Equal("", output);
+        Assert.Contains("not a regular file", Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+    }
+
     [Fact]
     public void AMissingFileGivesOneErrorLineAndExitOne()
     {

@@ -23,32 +23,47 @@ namespace Blueline.Platform.Input;
 /// </summary>
 public static class BindingFile
 {
+    /// <summary>Every action of a game fits in a few KB; a far larger file is refused before it is read.</summary>
+    public const int MaxFileBytes = 256 * 1024;
+
+    static readonly JsonDocumentOptions ReadOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    /// <summary>
+    /// The bindings of <paramref name="path"/> over the game's default table <paramref name="defaults"/>;
+    /// a missing file gives the defaults, a damaged one logs one line and gives the defaults.
+    /// </summary>
     public static InputBindings Load(string path, Func<InputBindings> defaults)
     {
-        var bindings = defaults();
-        if (!File.Exists(path)) return bindings;
+        if (!File.Exists(path)) return defaults();
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(path), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })
-                       as JsonObject ?? throw new FormatException("the top level is not an object");
+            using var doc = JsonDocument.Parse(SafeFile.ReadAllText(path, MaxFileBytes), ReadOptions);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("the top level is not an object");
             var parsed = defaults();
-            if (root["buttons"] is JsonNode bn)
+            // Each action is looked up by name once, so a long file loads in time proportional to its length.
+            var buttonAt = IndexOf(parsed.Buttons, b => b.Name);
+            var axisAt = IndexOf(parsed.Axes, a => a.Name);
+            foreach (var section in Members(doc.RootElement, "the file"))
             {
-                var buttons = bn as JsonObject ?? throw new FormatException("\"buttons\" is not an object");
-                foreach (var (name, value) in buttons)
+                if (section.Value.ValueKind == JsonValueKind.Null) continue;
+                if (section.Name == "buttons")
                 {
-                    var list = value as JsonArray ?? throw new FormatException($"button \"{name}\" is not a list");
-                    var binding = new ButtonBinding(name, list.Select(v => ParseSource(v?.GetValue<string>() ?? "")).ToArray());
-                    Replace(parsed.Buttons, binding, b => b.Name == name);
+                    if (section.Value.ValueKind != JsonValueKind.Object) throw new FormatException("\"buttons\" is not an object");
+                    foreach (var (name, value) in Members(section.Value, "\"buttons\""))
+                    {
+                        if (value.ValueKind != JsonValueKind.Array) throw new FormatException($"button \"{name}\" is not a list");
+                        var sources = Naming("button", name, () => value.EnumerateArray().Select(v => ParseSource(Text(v))).ToArray());
+                        Replace(parsed.Buttons, buttonAt, name, new ButtonBinding(name, sources));
+                    }
                 }
-            }
-            if (root["axes"] is JsonNode an)
-            {
-                var axes = an as JsonObject ?? throw new FormatException("\"axes\" is not an object");
-                foreach (var (name, value) in axes)
+                else if (section.Name == "axes")
                 {
-                    var o = value as JsonObject ?? throw new FormatException($"axis \"{name}\" is not an object");
-                    Replace(parsed.Axes, ParseAxis(name, o), a => a.Name == name);
+                    if (section.Value.ValueKind != JsonValueKind.Object) throw new FormatException("\"axes\" is not an object");
+                    foreach (var (name, value) in Members(section.Value, "\"axes\""))
+                    {
+                        if (value.ValueKind != JsonValueKind.Object) throw new FormatException($"axis \"{name}\" is not an object");
+                        Replace(parsed.Axes, axisAt, name, Naming("axis", name, () => ParseAxis(name, value)));
+                    }
                 }
             }
             return parsed;
@@ -56,7 +71,46 @@ public static class BindingFile
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException or UnauthorizedAccessException)
         {
             Log.Error($"Input bindings file {path} is damaged ({e.Message}); using the default bindings");
-            return bindings;
+            return defaults();
+        }
+    }
+
+    /// <summary>The members of an object; a name given twice is a fault (which of the two was meant?).</summary>
+    static IEnumerable<(string Name, JsonElement Value)> Members(JsonElement o, string where)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var p in o.EnumerateObject())
+        {
+            var name = p.Name;
+            if (!seen.Add(name)) throw new FormatException($"{where} names \"{name}\" twice");
+            yield return (name, p.Value);
+        }
+    }
+
+    /// <summary>A fault in one action's sources, reported with the action's name.</summary>
+    static T Naming<T>(string kind, string name, Func<T> read)
+    {
+        try { return read(); }
+        catch (FormatException e) { throw new FormatException($"{kind} \"{name}\": {e.Message}", e); }
+    }
+
+    static string Text(JsonElement v) =>
+        v.ValueKind == JsonValueKind.String ? v.GetString()! : throw new FormatException($"a {v.ValueKind.ToString().ToLowerInvariant()} where a name was expected");
+
+    static Dictionary<string, int> IndexOf<T>(List<T> list, Func<T, string> name)
+    {
+        var index = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (int i = 0; i < list.Count; i++) index.TryAdd(name(list[i]), i);
+        return index;
+    }
+
+    static void Replace<T>(List<T> list, Dictionary<string, int> index, string name, T item)
+    {
+        if (index.TryGetValue(name, out var i)) list[i] = item;
+        else
+        {
+            index[name] = list.Count;
+            list.Add(item);
         }
     }
 
@@ -91,12 +145,6 @@ public static class BindingFile
             Log.Error($"Input bindings could not be written to {path}: {e.Message}");
             return false;
         }
-    }
-
-    static void Replace<T>(List<T> list, T item, Predicate<T> match)
-    {
-        int i = list.FindIndex(match);
-        if (i >= 0) list[i] = item; else list.Add(item);
     }
 
     public static InputSource ParseSource(string text)
@@ -134,27 +182,38 @@ public static class BindingFile
         _ => throw new ArgumentException($"unknown input source {s}"),
     };
 
-    static AxisBinding ParseAxis(string name, JsonObject o)
+    static AxisBinding ParseAxis(string name, JsonElement o)
     {
         var a = new AxisBinding(name);
-        if (o["negative"] is JsonArray neg) a.Negative.AddRange(neg.Select(v => ParseEnum<Key>(v?.GetValue<string>() ?? "")));
-        if (o["positive"] is JsonArray pos) a.Positive.AddRange(pos.Select(v => ParseEnum<Key>(v?.GetValue<string>() ?? "")));
-        if (o["mouse"] is JsonNode m)
+        foreach (var (field, v) in Members(o, $"axis \"{name}\""))
         {
-            a.MouseAxis = m.GetValue<int>();
-            if (a.MouseAxis is < 0 or > 2) throw new FormatException($"axis \"{name}\": mouse must be 0, 1 or 2");
-        }
-        if (o["mouseScale"] is JsonNode ms) a.MouseScale = ms.GetValue<float>();
-        if (o["pad"] is JsonNode p) a.Pad = ParseEnum<PadAxis>(p.GetValue<string>());
-        if (o["invertPad"] is JsonNode ip) a.InvertPad = ip.GetValue<bool>();
-        if (o["padScale"] is JsonNode ps) a.PadScale = ps.GetValue<float>();
-        if (o["deadZone"] is JsonNode dz)
-        {
-            a.DeadZone = dz.GetValue<float>();
-            if (a.DeadZone is < 0 or >= 1) throw new FormatException($"axis \"{name}\": deadZone must be at least 0 and below 1");
+            if (v.ValueKind == JsonValueKind.Null) continue;
+            switch (field)
+            {
+                case "negative" when v.ValueKind == JsonValueKind.Array: a.Negative.AddRange(v.EnumerateArray().Select(k => ParseEnum<Key>(Text(k)))); break;
+                case "positive" when v.ValueKind == JsonValueKind.Array: a.Positive.AddRange(v.EnumerateArray().Select(k => ParseEnum<Key>(Text(k)))); break;
+                case "mouse":
+                    if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out var m) || m is < 0 or > 2)
+                        throw new FormatException("mouse must be 0, 1 or 2");
+                    a.MouseAxis = m;
+                    break;
+                case "mouseScale": a.MouseScale = Number(v, field); break;
+                case "pad": a.Pad = ParseEnum<PadAxis>(Text(v)); break;
+                case "invertPad":
+                    a.InvertPad = v.ValueKind switch { JsonValueKind.True => true, JsonValueKind.False => false, _ => throw new FormatException("invertPad must be true or false") };
+                    break;
+                case "padScale": a.PadScale = Number(v, field); break;
+                case "deadZone":
+                    a.DeadZone = Number(v, field);
+                    if (a.DeadZone is < 0 or >= 1) throw new FormatException("deadZone must be at least 0 and below 1");
+                    break;
+            }
         }
         return a;
     }
+
+    static float Number(JsonElement v, string field) =>
+        v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out var f) && float.IsFinite(f) ? f : throw new FormatException($"{field} must be a number");
 
     static JsonObject FormatAxis(AxisBinding a) => new()
     {
@@ -169,7 +228,10 @@ public static class BindingFile
     };
 
     static T ParseEnum<T>(string s) where T : struct, Enum =>
-        !string.IsNullOrEmpty(s) && !char.IsDigit(s[0]) && s[0] != '-' && Enum.TryParse<T>(s, ignoreCase: true, out var v) && Enum.IsDefined(v)
+        // Only a plain name: Enum.TryParse also takes numbers and comma lists ("A, B"), which it combines
+        // into another member ("A, B" would be C).
+        !string.IsNullOrEmpty(s) && !char.IsDigit(s[0]) && s.All(ch => char.IsAsciiLetterOrDigit(ch) || ch == '_')
+        && Enum.TryParse<T>(s, ignoreCase: true, out var v) && Enum.IsDefined(v)
             ? v
             : throw new FormatException($"\"{s}\" is not a {typeof(T).Name} name");
 }

@@ -26,11 +26,22 @@ public sealed class PreferenceStore
         if (!File.Exists(FilePath)) return;
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(FilePath)) as JsonObject
-                       ?? throw new JsonException("the top level is not an object");
-            foreach (var (k, v) in root)
-                if (v is JsonValue jv && (jv.TryGetValue<double>(out _) || jv.TryGetValue<string>(out _)))
-                    _values[k] = jv.DeepClone();
+            // The document model, not JsonObject: a hand-edited file may name a key twice, which
+            // JsonObject only reports (with an exception of its own) when it is first enumerated.
+            using var doc = JsonDocument.Parse(SafeFile.ReadAllText(FilePath, MaxFileBytes));
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the top level is not an object");
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                var k = p.Name;
+                if (_values.ContainsKey(k))
+                    Log.Error($"Preferences file {FilePath} names \"{k}\" more than once; the last value is used");
+                if (ReadValue(p.Value) is { } v) _values[k] = v;
+                else
+                {
+                    _values.Remove(k);
+                    Log.Error($"Preferences file {FilePath}: \"{k}\" is {Describe(p.Value)}, not a number or a string; its default is used");
+                }
+            }
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException)
         {
@@ -41,6 +52,42 @@ public sealed class PreferenceStore
         }
     }
 
+    /// <summary>A number that fits a double or a well-formed string, else null.</summary>
+    static JsonNode? ReadValue(JsonElement e)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Number:
+                return e.TryGetDouble(out var d) && double.IsFinite(d) ? JsonNode.Parse(e.GetRawText()) : null;
+            case JsonValueKind.String:
+                // An escaped half of a character pair ("\uD800") parses but cannot be read as text.
+                try { return JsonValue.Create(e.GetString()); }
+                catch (InvalidOperationException) { return null; }
+            default:
+                return null;
+        }
+    }
+
+    static string Describe(JsonElement e) => e.ValueKind switch
+    {
+        JsonValueKind.Number => "a number out of range",
+        JsonValueKind.String => "text that is not valid (a lone half of a character pair)",
+        JsonValueKind.True or JsonValueKind.False => "true or false",
+        JsonValueKind.Null => "null",
+        JsonValueKind.Array => "a list",
+        _ => "an object",
+    };
+
+    readonly HashSet<string> _reported = new();
+
+    /// <summary>One line per key and run for a value of the wrong type; the caller's default is used.</summary>
+    T WrongType<T>(string key, string wanted, T defaultValue)
+    {
+        if (_reported.Add(key))
+            Log.Error($"Preferences file {FilePath}: \"{key}\" is not {wanted}; its default is used");
+        return defaultValue;
+    }
+
     public bool HasKey(string key) => _values.ContainsKey(key);
 
     public int GetInt(string key, int defaultValue = 0)
@@ -48,20 +95,20 @@ public sealed class PreferenceStore
         if (!_values.TryGetValue(key, out var n)) return defaultValue;
         var v = n.AsValue();
         if (v.TryGetValue<int>(out var i)) return i;
-        if (v.TryGetValue<double>(out var d)) return (int)d;
-        return defaultValue;
+        if (v.TryGetValue<double>(out var d) && d is >= int.MinValue and <= int.MaxValue) return (int)d;
+        return WrongType(key, "a whole number", defaultValue);
     }
 
     public float GetFloat(string key, float defaultValue = 0f)
     {
         if (!_values.TryGetValue(key, out var n)) return defaultValue;
-        return n.AsValue().TryGetValue<double>(out var d) ? (float)d : defaultValue;
+        return n.AsValue().TryGetValue<double>(out var d) && float.IsFinite((float)d) ? (float)d : WrongType(key, "a number", defaultValue);
     }
 
     public string GetString(string key, string defaultValue = "")
     {
         if (!_values.TryGetValue(key, out var n)) return defaultValue;
-        return n.AsValue().TryGetValue<string>(out var s) ? s : defaultValue;
+        return n.AsValue().TryGetValue<string>(out var s) ? s : WrongType(key, "a string", defaultValue);
     }
 
     public void SetInt(string key, int value) => Set(key, JsonValue.Create(value));
@@ -109,6 +156,9 @@ public sealed class PreferenceStore
     }
 
     internal const int RetryMilliseconds = 5000;
+
+    /// <summary>A few dozen settings take a few KB; a far larger file is not ours.</summary>
+    public const int MaxFileBytes = 1 << 20;
 }
 
 /// <summary>Static view of the running engine's preference store.</summary>

@@ -57,6 +57,48 @@ public class BindingFileTests
         Assert.True(t.Engine.Input.GetButton("Jump"));
     }
 
+    // Faults a hand-edited file can hold that the reader once let through (or crashed on); each is one line saying where.
+    public static TheoryData<string, string> RefusedFiles => new()
+    {
+        { """{"buttons":{"Jump":["Key.Space"],"Jump":["Key.J"]}}""", "\"buttons\" names \"Jump\" twice" },
+        { """{"buttons":{"Jump":["Key.J"]},"buttons":{"Fire1":["Key.K"]}}""", "the file names \"buttons\" twice" },
+        { """{"axes":{"Horizontal":{"deadZone":0.1,"deadZone":0.2}}}""", "axis \"Horizontal\" names \"deadZone\" twice" },
+        { """{"buttons":{"Jump":["Key.A, B"]}}""", "button \"Jump\": \"A, B\" is not a Key name" },
+        { """{"buttons":{"Fire1":["Key.F6, Z"]}}""", "button \"Fire1\": \"F6, Z\" is not a Key name" },
+        { """{"axes":{"Horizontal":{"positive":["D,Right"]}}}""", "axis \"Horizontal\": \"D,Right\" is not a Key name" },
+        { """{"buttons":{"Jump":[3]}}""", "button \"Jump\": a number where a name was expected" },
+        { "{\"buttons\":{" + string.Concat(Enumerable.Range(0, 12_000).Select(i => $"\"Action{i}\":[\"Key.J\"],")) + "}}", "is too large" },
+    };
+
+    [Theory, MemberData(nameof(RefusedFiles))]
+    public void ARefusedFileIsOneLineSayingWhereAndTheDefaultsAreUsed(string content, string line)
+    {
+        using var _ = ExpectErrors(line);
+        using var dir = new TempFolder("bind");
+        var path = dir.File("input.json");
+        File.WriteAllText(path, content);
+        using var log = new Log.Capture();
+        var loaded = BindingFile.Load(path, Actions.DefaultBindings);
+        Assert.Contains(line, Assert.Single(log.Errors));
+        Assert.Equal(["Key.Space", "Pad.South"], loaded.Button("Jump")!.Sources.Select(BindingFile.FormatSource));
+        Assert.Equal(Actions.DefaultBindings().Buttons.Count, loaded.Buttons.Count);
+    }
+
+    [Fact]
+    public void AFileOfThousandsOfActionsLoadsEveryOneOfThem()
+    {
+        using var dir = new TempFolder("bind");
+        var path = dir.File("input.json");
+        File.WriteAllText(path, "{\"buttons\":{\"Jump\":[\"Key.J\"]," + string.Concat(Enumerable.Range(0, 8000).Select(i => $"\"Extra{i}\":[\"Key.K\"],")) + "\"Last\":[\"Key.L\"]}}");
+        Assert.True(new FileInfo(path).Length < BindingFile.MaxFileBytes);
+        using var log = new Log.Capture();
+        var loaded = BindingFile.Load(path, Actions.DefaultBindings);
+        Assert.Empty(log.Errors);
+        Assert.Equal(Actions.DefaultBindings().Buttons.Count + 8001, loaded.Buttons.Count);
+        Assert.Equal(["Key.J"], loaded.Button("Jump")!.Sources.Select(BindingFile.FormatSource));
+        Assert.Equal(["Key.K"], loaded.Button("Extra7999")!.Sources.Select(BindingFile.FormatSource));
+    }
+
     [Fact]
     public void SavedOverridesListOnlyChangesAndLoadBack()
     {
