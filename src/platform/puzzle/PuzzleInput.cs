@@ -105,7 +105,7 @@ public sealed class PuzzleInput : Component
 
     // ---- keyboard and gamepad --------------------------------------------------------
 
-    static bool Pressed(string action) => action.Length > 0 && Input.GetButtonDown(action);
+    static bool Pressed(string action) => action.Length > 0 && Engine.Current.Input.GetButtonDown(action);
 
     void Keys()
     {
@@ -114,7 +114,7 @@ public sealed class PuzzleInput : Component
         if (Pressed(Undo)) { c.Undo(); return; }
         if (Pressed(Restart)) { c.Restart(); return; }
         if (Pressed(Hint)) { c.ShowHint(); return; }
-        bool shift = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
+        bool shift = Engine.Current.Input.GetKey(Key.LeftShift) || Engine.Current.Input.GetKey(Key.RightShift);
         if (Pressed(NextPiece)) { Cycle(shift ? -1 : 1); return; }
         if (Pressed(PreviousPiece)) { Cycle(-1); return; }
         (int dr, int dc)? dir = Pressed(Up) ? (-1, 0) : Pressed(Down) ? (1, 0) : Pressed(Left) ? (0, -1) : Pressed(Right) ? (0, 1) : null;
