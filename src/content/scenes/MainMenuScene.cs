@@ -53,7 +53,7 @@ public sealed class PlaceholderMainMenu : Component
     static readonly string[] ModeNames =
     [
         "", "City · monster truck", "City · police car", "City · SUV",
-        "Off-road · monster truck", "Off-road · police car", "Off-road · SUV", "Free roam",
+        "Off-road · monster truck", "Off-road · police car", "Off-road · SUV", "Free roam", "Parking puzzle",
     ];
 
     protected override void Start()
@@ -68,7 +68,7 @@ public sealed class PlaceholderMainMenu : Component
         // Back from a level, the choice is where the player left off; won levels are open now.
         var handler = DataHandler.Instance;
         if (handler != null) handler.Data = SaveLoadManager.LoadData();
-        Mode = Math.Clamp(gm.currentMode, 1, Modes.FreeRoam);
+        Mode = Math.Clamp(gm.currentMode, 1, Modes.Count);
         Level = Math.Clamp(gm.CurrentLevel, 1, Modes.LevelsPerChapter);
         Refresh();
     }
@@ -82,10 +82,11 @@ public sealed class PlaceholderMainMenu : Component
     }
 
     bool FreeRoam => Modes.IsFreeRoam(Mode);
-    bool Locked => !FreeRoam && Level > OpenLevels();
+    bool Puzzle => Modes.Of(Mode).IsPuzzle;
+    bool Locked => !FreeRoam && !Puzzle && Level > OpenLevels();
 
-    // The placeholder offers modes 1 to 7; the puzzle mode has its own scene.
-    public void ChangeMode(int step) { Click(); Mode = Wrap(Mode + step, Modes.FreeRoam); Refresh(); }
+    // Modes 1 to 7 play in the gameplay scene; the puzzle mode has its own scene and levels.
+    public void ChangeMode(int step) { Click(); Mode = Wrap(Mode + step, Modes.Count); Refresh(); }
     public void ChangeLevel(int step) { Click(); Level = Wrap(Level + step, Modes.LevelsPerChapter); Refresh(); }
     static int Wrap(int n, int count) => ((n - 1) % count + count) % count + 1;
     static void Click() => SoundManager.Instance?.PlayClickSound();
@@ -94,9 +95,9 @@ public sealed class PlaceholderMainMenu : Component
     {
         if (ModeText != null) ModeText.Text = $"Mode {Mode}: {ModeNames[Mode]}";
         if (LevelText != null)
-            LevelText.Text = FreeRoam ? "Level: free roam" : Locked ? $"Level {Level}  (locked: win level {OpenLevels()} first)" : $"Level {Level}";
+            LevelText.Text = FreeRoam ? "Level: free roam" : Puzzle ? "Level: where you left off" : Locked ? $"Level {Level}  (locked: win level {OpenLevels()} first)" : $"Level {Level}";
         if (PlayButton != null) PlayButton.Interactable = !Locked;
-        if (HintText != null) HintText.Text = FreeRoam ? "" : MissionHint;
+        if (HintText != null) HintText.Text = FreeRoam || Puzzle ? "" : MissionHint;
     }
 
     public void Play()
@@ -108,7 +109,7 @@ public sealed class PlaceholderMainMenu : Component
         gm.CurrentLevel = FreeRoam ? 1 : Level;
         gm.SessionStatus = 1;
         Log.Info($"Placeholder menu: mode {gm.currentMode}, level {gm.CurrentLevel}");
-        Blueline.Platform.Scenes.Load(SceneList.GamePlay);
+        Blueline.Platform.Scenes.Load(Puzzle ? SceneList.Puzzle : SceneList.GamePlay);
     }
 
     public void Quit() => Engine.Current.Quit();
