@@ -95,7 +95,7 @@ public class GamePlaySceneTests
     [InlineData(0, 0, 1, 1)]
     [InlineData(3, 4, 4, 5)]
     [InlineData(6, 7, 7, 1)]
-    [InlineData(-1, -1, 7, 1)]
+    [InlineData(-2, -1, 7, 1)]
     public void PlaceholderMenuStartsTheChosenModeAndLevel(int modeSteps, int levelSteps, int mode, int level)
     {
         GameManager.ResetForTests();
@@ -114,6 +114,25 @@ public class GamePlaySceneTests
         var gm = GameManager.Instance;
         Assert.Equal((mode, level, 1), (gm.currentMode, gm.CurrentLevel, gm.SessionStatus));
         Assert.Equal("GamePlay", t.Scene.Name);
+    }
+
+    [Fact]
+    public void PlaceholderMenuOffersTheParkingPuzzleInItsOwnScene()
+    {
+        GameManager.ResetForTests();
+        using var t = new TestEngine();
+        t.Engine.Scenes.Register(1, "MainMenu", MainMenuScene.Build);
+        t.Engine.Scenes.Register(3, SceneList.Puzzle, _ => { });
+        t.Engine.Scenes.LoadNow("MainMenu");
+        var menu = t.Engine.Scenes.FindFirst<PlaceholderMainMenu>()!;
+        t.Step();
+        menu.ChangeMode(-1);
+        t.Step();
+        Assert.Contains(t.Engine.Ui.VisibleTexts, s => s.Contains("Parking puzzle"));
+        t.Engine.Scenes.FindObject("Play")!.GetComponent<UiButton>()!.Click();
+        t.Step();
+        Assert.Equal(Modes.Puzzle, GameManager.Instance.currentMode);
+        Assert.Equal(SceneList.Puzzle, t.Scene.Name);
     }
 
     public static TheoryData<string, Action<JsonObject>, string, string> BrokenLevelFiles => new()

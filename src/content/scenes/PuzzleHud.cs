@@ -36,7 +36,7 @@ public static class PuzzleHud
         // The sliding offers, at the sides (the controller slides them in).
         gui.replayButton = UiKit.Button(hud, "ReplayButton", "Replay", TopRight, GameUIController.ReplayHidden, new Vector2(180, 64),
             UiKit.Accent, gui.ReplayButton, fontSize: 26);
-        gui.skipButton = UiKit.Button(hud, "SkipButton", "Skip level ▶", TopLeft, GameUIController.SkipHidden, new Vector2(180, 64),
+        gui.skipButton = UiKit.Button(hud, "SkipButton", "Skip level", TopLeft, GameUIController.SkipHidden, new Vector2(180, 64),
             UiKit.Good, gui.SkipButton, fontSize: 22);
 
         // The player's tools along the bottom.
@@ -156,7 +156,7 @@ public static class PuzzleHud
         panel.Stars = stars;
         panel.Moves = UiKit.Text(d, "Moves", "", TopCenter, new Vector2(0, 206), new Vector2(600, 40), 26);
         panel.Coins = UiKit.Text(d, "Coins", "", TopCenter, new Vector2(0, 248), new Vector2(600, 36), 26, color: UiKit.Gold);
-        UiKit.Button(d, "Next", "Next level", BottomCenter, new Vector2(-200, -28), new Vector2(180, 64), UiKit.Good, panel.Next, Actions.Submit)
+        UiKit.Button(d, "Next", "Next level", BottomCenter, new Vector2(-200, -28), new Vector2(180, 64), UiKit.Good, panel.Next, Actions.Submit, 20)
             .HotkeyAction = Actions.Submit;
         UiKit.Button(d, "Replay", "Replay", BottomCenter, new Vector2(0, -28), new Vector2(180, 64), UiKit.Accent, panel.Replay, fontSize: 24);
         UiKit.Button(d, "MainMenu", "Menu", BottomCenter, new Vector2(200, -28), new Vector2(180, 64), UiKit.Neutral, panel.MainMenu, fontSize: 24);

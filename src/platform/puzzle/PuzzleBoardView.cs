@@ -60,7 +60,7 @@ public sealed class PuzzleBoardView : Component
             _pieces.Add((o, p, p.Along));
         }
         _ghost = SceneObject.Create("Ghost", Owner);
-        _ghostRenderer = AddMesh(_ghost, new Mesh(), new Material(new Color(255, 255, 255, 90), "ghost") { Transparent = true, Unlit = true });
+        _ghostRenderer = AddMesh(_ghost, new Mesh(), new Material(new Color(150, 215, 255, 150), "ghost") { Transparent = true, Unlit = true });
         _ghost.SetActive(false);
         _hintGhost = SceneObject.Create("Hint", Owner);
         AddMesh(_hintGhost, new Mesh(), new Material(new Color(90, 255, 140, 110), "hint") { Transparent = true, Unlit = true });
