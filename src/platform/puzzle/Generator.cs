@@ -114,29 +114,59 @@ public static class Generator
     }
 
     /// <summary>
-    /// A level list of rising difficulty: for each wanted shortest length, lots are searched until one
-    /// needs at least that many moves. Deterministic for a seed.
+    /// Candidate puzzles of every difficulty: each round searches a few random lots and, one round in
+    /// three, climbs from the best of them. Round i draws from its own seed, so the pool is the same
+    /// for a seed however the rounds are spread over threads.
     /// </summary>
-    public static List<(Board Board, int Moves)> Levels(int seed, IReadOnlyList<int> targets, int maxTriesEach = 4000)
+    public static List<(Board Board, int Moves)> Pool(int seed, int rounds)
     {
-        var rng = new Random(seed);
-        var list = new List<(Board, int)>();
-        var seen = new HashSet<string>();
-        foreach (var target in targets)
+        var found = new List<(Board, int)>[rounds];
+        Parallel.For(0, rounds, i =>
         {
-            for (int i = 0; i < maxTriesEach; i++)
+            var rng = new Random(seed * 100_003 + i);
+            var list = found[i] = new();
+            var s = Search(rng, 1 + rng.Next(30), 5 + rng.Next(9), rng.Next(5) == 0 ? 1 : 0);
+            if (s is not { } b) return;
+            list.Add(b);
+            if (rng.Next(3) == 0) list.Add(Improve(rng, b.Board, b.Moves, 100 + rng.Next(400)));
+        });
+        return found.SelectMany(f => f).ToList();
+    }
+
+    /// <summary>
+    /// <paramref name="count"/> distinct puzzles of rising difficulty from a pool: the wanted shortest
+    /// lengths climb from <paramref name="easiest"/> along a gentle curve, the hardest puzzle of the
+    /// pool comes last, and each pick is the pool's nearest to the wanted length that is no easier than
+    /// the one before.
+    /// </summary>
+    public static List<(Board Board, int Moves)> PickRising(IEnumerable<(Board Board, int Moves)> pool, int count, int easiest = 4)
+    {
+        var sorted = pool.Where(p => p.Moves >= easiest)
+            .GroupBy(p => BoardNotation.Format(p.Board)).Select(g => g.First())
+            .OrderBy(p => p.Moves).ThenBy(p => BoardNotation.Format(p.Board), StringComparer.Ordinal).ToList();
+        var picked = new List<(Board, int)>();
+        if (sorted.Count < count) return picked;
+        var used = new bool[sorted.Count];
+        used[^1] = true;
+        // Aim the curve below the hardest few, which are rare, so the top levels do not run out.
+        int top = sorted[Math.Max(0, sorted.Count - count / 6)].Moves;
+        int last = 0;
+        for (int n = 0; n < count - 1; n++)
+        {
+            double wanted = easiest + (top - easiest) * Math.Pow(n / (double)(count - 2), 1.15);
+            int best = -1;
+            for (int i = 0; i < sorted.Count; i++)
             {
-                int pieces = 6 + rng.Next(4) + Math.Min(5, target / 8);
-                int walls = rng.Next(5) == 0 ? rng.Next(1, 3) : 0;
-                if (Solver.Hardest(RandomLot(rng, pieces, walls)) is not { } h) continue;
-                // Near the wanted length, not far beyond it, so the list climbs steadily.
-                if (h.Distance < target || h.Distance > target + 2 + target / 6) continue;
-                var text = BoardNotation.Format(h.Board);
-                if (!seen.Add(text)) continue;
-                list.Add((h.Board, h.Distance));
-                break;
+                if (used[i] || sorted[i].Moves < last) continue;
+                if (best >= 0 && sorted[i].Moves > wanted + 0.5) break;
+                if (best < 0 || Math.Abs(sorted[i].Moves - wanted) <= Math.Abs(sorted[best].Moves - wanted)) best = i;
             }
+            if (best < 0) break;
+            used[best] = true;
+            picked.Add(sorted[best]);
+            last = sorted[best].Moves;
         }
-        return list;
+        picked.Add(sorted[^1]);
+        return picked;
     }
 }

@@ -247,6 +247,30 @@ public sealed class PuzzleHudTests : IDisposable
     }
 
     [Fact]
+    public void TheLevelButtonsGoThroughTheOpenLevelsOnlyAndHideHidesThem()
+    {
+        ClickButton(E, "DevPanel/Next");
+        Assert.Equal(0, Kit.CurrentIndex);
+        Assert.Contains("Solve level 1", Hud.Notice!.Text);
+        Kit.Progress.UnlockedLevels = 3;
+        ClickButton(E, "DevPanel/Next");
+        ClickButton(E, "DevPanel/Next");
+        Assert.Equal(2, Kit.CurrentIndex);
+        Assert.Equal("LEVEL 3", Hud.levelText!.Text);
+        ClickButton(E, "DevPanel/Previous");
+        Assert.Equal(1, Kit.CurrentIndex);
+        ClickButton(E, "DevPanel/First");
+        Assert.Equal(0, Kit.CurrentIndex);
+        ClickButton(E, "DevPanel/Previous"); // nothing before the first
+        Assert.Equal(0, Kit.CurrentIndex);
+        Assert.Equal(Kit.Levels[0].Board, Kit.Session!.Current);
+        Assert.Equal(["Mode_PuzzleLevel_Started_0", "Mode_PuzzleLevel_Started_1", "Mode_PuzzleLevel_Started_2",
+            "Mode_PuzzleLevel_Started_1", "Mode_PuzzleLevel_Started_0"], _events.Names);
+        ClickButton(E, "DevPanel/Hide");
+        Assert.DoesNotContain(DrawnButtons(E), b => b.Contains("DevPanel"));
+    }
+
+    [Fact]
     public void TheStoreSellsALiveryForPuzzleCoins()
     {
         Kit.AddCoins(200);
