@@ -55,6 +55,23 @@ public class SolverTests
         Assert.Equal(improved.Moves, Solver.ShortestMoves(improved.Board));
     }
 
+    [Fact]
+    public void ThePickClimbsWithoutRepeatsAndEndsWithTheHardest()
+    {
+        var rng = new Random(5);
+        var pool = Enumerable.Range(0, 300).Select(_ => (Generator.RandomLot(rng, 7, 0), rng.Next(1, 45))).ToList();
+        pool.Add(pool[0]); // the same board twice is picked at most once
+        var picked = Generator.PickRising(pool, 40);
+        Assert.Equal(40, picked.Count);
+        Assert.All(picked, p => Assert.True(p.Moves >= 4));
+        for (int i = 1; i < picked.Count; i++) Assert.True(picked[i].Moves >= picked[i - 1].Moves);
+        Assert.Equal(pool.Max(p => p.Item2), picked[^1].Moves);
+        Assert.Equal(40, picked.Select(p => BoardNotation.Format(p.Board)).Distinct().Count());
+        // From the easiest up: the first levels are the easiest the pool has.
+        Assert.True(picked[0].Moves <= 5);
+        Assert.Empty(Generator.PickRising(pool.Take(10), 40));
+    }
+
     [Theory]
     [InlineData("......" + "......" + "AA.B.." + "...B.." + "...B.." + "CC....", 0, "2", "")]
     [InlineData("......" + "......" + "AAx..." + "......" + "......" + "......", 0, "unsolvable", "")]
