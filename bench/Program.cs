@@ -9,8 +9,8 @@ namespace Blueline.Bench;
 /// <code>
 /// dotnet run -c Release --project bench -- [case ...]
 /// </code>
-/// Cases: gameplay, gameplay-start, draw (see Gameplay.cs), empty, update1000, idle1000, startup, all (the
-/// default). Each frame case steps the headless engine for a fixed wall-clock budget after a warm-up and
+/// Cases: gameplay, gameplay-start, draw (see Gameplay.cs), empty, update1000, idle1000, startup, puzzle
+/// (see Puzzle.cs), all (the default). Each frame case steps the headless engine for a fixed wall-clock budget after a warm-up and
 /// reports frames per second and the mean frame time. "startup" launches the built game (<c>Blueline.dll --headless --frames 1</c>) several times and
 /// reports the median wall time from process start to exit after its first frame, and measures the same
 /// path in-process (engine creation, boot, first frame) with a stopwatch.
@@ -40,6 +40,7 @@ public static partial class Program
             for (int i = 0; i < 1000; i++) s.Create($"i{i}").AddComponent<Idle>();
         }),
         ["startup"] = Startup,
+        ["puzzle"] = PuzzleSolve,
     };
 
     public static int Main(string[] args)

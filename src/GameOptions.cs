@@ -12,6 +12,8 @@ public sealed class GameOptions
     public string? InputScript, Report;
     public int? Mode, Level, Vehicle, Character, Gun;
     public string? Scene;
+    /// <summary>A board in the puzzle notation to solve and exit (level designers).</summary>
+    public string? PuzzleSolve;
 
     public const string Usage = """
         Usage: Blueline [options]
@@ -35,6 +37,8 @@ public sealed class GameOptions
           --autoplay           the game plays the level of --mode by itself
           --stats              print frame figures at exit (and add them to --report)
           --print-save         print the saved game of the data folder as JSON and exit
+          --puzzle-solve BOARD print the shortest solution's move count of a parking puzzle
+                               (36 characters, rows top to bottom) or "unsolvable", and exit
           --help               show this text
         """;
 
@@ -73,6 +77,7 @@ public sealed class GameOptions
                     break;
                 case "--screenshot": o.Screenshot = Next(); if (o.Screenshot == null) { error = "--screenshot needs a file name"; return o; } break;
                 case "--data-dir": o.DataDir = Next(); if (o.DataDir == null) { error = "--data-dir needs a folder"; return o; } break;
+                case "--puzzle-solve": o.PuzzleSolve = Next(); if (o.PuzzleSolve == null) { error = "--puzzle-solve needs a board of 36 characters"; return o; } break;
                 case "--scene": o.Scene = Next(); if (o.Scene == null) { error = "--scene needs a scene name"; return o; } break;
                 case "--mode": o.Mode = NextInt(1, 7); if (o.Mode == null) { error = "--mode needs a number from 1 to 7"; return o; } break;
                 case "--level": o.Level = NextInt(1, 20); if (o.Level == null) { error = "--level needs a number from 1 to 20"; return o; } break;

@@ -11,6 +11,7 @@ public static class Program
         var options = GameOptions.Parse(args, out var error);
         if (error != null) { Console.Error.WriteLine(error); return 2; }
         if (options.Help) { Console.WriteLine(GameOptions.Usage); return 0; }
+        if (options.PuzzleSolve != null) return Blueline.Platform.Puzzle.SolveCommand.Run(options.PuzzleSolve, Console.Out, Console.Error);
         if (options.DataDir != null) DataPaths.Root = options.DataDir;
         // Read-only: runs before anything creates the folder or opens the log.
         if (options.PrintSave) return SaveTool.PrintSave(Console.Out, Console.Error);

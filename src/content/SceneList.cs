@@ -17,6 +17,6 @@ public static class SceneList
         scenes.Register(0, Loading, LoadingScene.Build);
         scenes.Register(1, MainMenu, MainMenuScene.Build);
         scenes.Register(2, GamePlay, GamePlayScene.Build);
-        scenes.Register(3, Puzzle, DemoScene.Build);
+        scenes.Register(3, Puzzle, PuzzleScene.Build);
     }
 }

@@ -12,6 +12,9 @@ public static class Actions
     // The UI's own navigation actions.
     public const string Submit = UiSystem.SubmitAction;
     public const string UiUp = UiSystem.UpAction, UiDown = UiSystem.DownAction, UiLeft = UiSystem.LeftAction, UiRight = UiSystem.RightAction;
+    // The parking puzzle's own actions (the arrows slide the chosen piece).
+    public const string PuzzleNextPiece = "PuzzleNextPiece", PuzzlePrevPiece = "PuzzlePrevPiece";
+    public const string PuzzleUndo = "PuzzleUndo", PuzzleRestart = "PuzzleRestart", PuzzleHint = "PuzzleHint";
     // Developer actions; the game only listens to them with --debug.
     public const string DebugCutsceneEnd = "DebugCutsceneEnd", DebugWin = "DebugWin", DebugLose = "DebugLose";
 
@@ -49,6 +52,11 @@ public static class Actions
         Button(UiDown, new KeySource(Key.Down), new PadButtonSource(PadButton.DpadDown));
         Button(UiLeft, new KeySource(Key.Left), new PadButtonSource(PadButton.DpadLeft));
         Button(UiRight, new KeySource(Key.Right), new PadButtonSource(PadButton.DpadRight));
+        Button(PuzzleNextPiece, new KeySource(Key.Tab), new PadButtonSource(PadButton.RightBumper));
+        Button(PuzzlePrevPiece, new PadButtonSource(PadButton.LeftBumper));
+        Button(PuzzleUndo, new KeySource(Key.Z), new PadButtonSource(PadButton.West));
+        Button(PuzzleRestart, new KeySource(Key.R), new PadButtonSource(PadButton.North));
+        Button(PuzzleHint, new KeySource(Key.H), new PadButtonSource(PadButton.Back));
         Button(DebugCutsceneEnd, new KeySource(Key.F5));
         Button(DebugWin, new KeySource(Key.F6));
         Button(DebugLose, new KeySource(Key.F7));

@@ -91,7 +91,6 @@ public class GamePlaySceneTests
         Assert.Equal(stored, Prefs.GetInt(key, -1));
     }
 
-
     public static TheoryData<string, Action<JsonObject>, string, string> BrokenLevelFiles => new()
     {
         { "free.json", f => f["levels"]![0]!["instruction"] = LevelFixtureFiles.Mark, "\\uD800",
