@@ -217,4 +217,40 @@ public class AdsUtilityTests
         Assert.False(AdsUtility.showRewardedInterstatial(offer));
         t.Step();
     }
+
+    [Fact]
+    public void WithNoVideoTheRewardedCallFallsBackToTheRewardedInterstitialAndItsNotices()
+    {
+        using var f = new AdsFixture("""{ "formats": { "rewarded": { "loadSeconds": 0.1 }, "rewardedInterstitial": { "loadSeconds": 0.1, "watchSeconds": 0.5 } }, "failures": { "r0": 3, "r1": 3, "r2": 3 } }""",
+            configure: m => m.AppOpenID = []);
+        f.Initialised();
+        var offer = f.Scene.Create("Offer").AddComponent<RewardedOffer>();
+        f.Frame();
+        Assert.True(AdsUtility.showRewardedVideo(offer));
+        Assert.Equal(CreativeKind.RewardedInterstitial, AdSdk.ShowingCreative!.Kind);
+        f.Run(0.6f);
+        ClickButton(f.E, TestAdScreen.LayerName + "/Ad/Close");
+        f.Run(0.6f);
+        Assert.Equal(["interstitial complete", "interstitial skip"], offer.Heard.Select(h => h.Notice));
+        Assert.Equal(1, offer.Granted);
+    }
+
+    [Fact]
+    public void AskingForTheRewardedInterstitialAfterBothFailedShowsTheNoticeAgainAndLoadsAgain()
+    {
+        using var f = new AdsFixture("""{ "formats": { "rewarded": { "loadSeconds": 0.1 }, "rewardedInterstitial": { "loadSeconds": 0.1 } }, "failures": { "r0": 3, "r1": 3, "r2": 3, "ri0": 3, "ri1": 3, "ri2": 3 } }""",
+            configure: m => m.AppOpenID = []);
+        f.Initialised();
+        var offer = f.Scene.Create("Offer").AddComponent<RewardedOffer>();
+        f.Frame();
+        var before = f.Loads(AdFormat.RewardedInterstitial).Count();
+        Assert.False(AdsUtility.showRewardedVideo(offer));
+        Assert.True(f.M.NoRewardedCanves!.ActiveSelf);
+        f.M.NoRewardedCanves.SetActive(false);
+        Assert.False(AdsUtility.showRewardedInterstatial(offer));
+        Assert.True(f.M.NoRewardedCanves.ActiveSelf);
+        Assert.Equal(before + 2, f.Loads(AdFormat.RewardedInterstitial).Count());
+        Assert.Empty(offer.Heard);
+        Assert.Null(AdSdk.ShowingCreative);
+    }
 }
