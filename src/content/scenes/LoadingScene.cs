@@ -37,10 +37,10 @@ public static class LoadingScene
         var status = Text(scene, canvas, "Status", "Loading...", new Vector2(0.5f, 0.81f), new Vector2(600, 30), 20, new Color(180, 200, 230));
 
         var driver = scene.Create("Loading");
-        var screen = driver.AddComponent<LoadingScreen>();
-        screen.Bar = bar;
-        screen.Status = status;
-        screen.Consent = ConsentDialog.Build(scene);
+        var loading = driver.AddComponent<AssetsLoadingScript>();
+        loading.FillBar = bar;
+        loading.Status = status;
+        loading.Consent = ConsentDialog.Build(scene);
     }
 
     static UiText Text(Scene scene, SceneObject parent, string name, string text, Vector2 anchor, Vector2 size, float fontSize, Color color)

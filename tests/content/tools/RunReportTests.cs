@@ -122,18 +122,19 @@ public class RunReportTests
         using var _ = ExpectErrors(CustomAnalytics.NotReadyLine);
         using var run = new Run("""
             1 click "Decline"
-            4 click "Later"
-            5 click "PLAY"
-            6 click "2. Police car"
-            7 click "Next"
-            8 click "1"
-            9 click "Play"
-            10 click "Select"
-            11 click "Select"
-            12 click "Select"
-            16 key F5          # not in debug: nothing ends the opening
+            # the disclaimer (6 s) and the bar (1 s), then the menu
+            10 click "Later"
+            11 click "PLAY"
+            12 click "2. Police car"
+            13 click "Next"
+            14 click "1"
+            15 click "Play"
+            16 click "Select"
+            17 click "Select"
+            18 click "Select"
+            22 key F5          # not in debug: nothing ends the opening
             """);
-        run.T.Step(45);
+        run.T.Step(95);
         Assert.Equal(("MainMenu", "none"), (Str(run.Report(), "scene"), Str(run.Report(), "levelState")));
         run.T.Step(150);
         var r = run.Report();
