@@ -10,6 +10,7 @@ public static class Game
     public static bool Boot(Engine engine, GameOptions options)
     {
         SceneList.Register(engine.Scenes);
+        GameSettings.Apply();
         if (options.Mode is int mode)
         {
             GameServices.EnsureForDirectStart(engine);

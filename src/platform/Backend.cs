@@ -12,6 +12,9 @@ public sealed class NoDisplayException(string message) : InvalidOperationExcepti
 /// </summary>
 public interface IBackend : IDisposable
 {
+    /// <summary>Applies the player's display settings at once (window backends; headless ignores them). A null <paramref name="fullscreen"/> keeps the window mode.</summary>
+    void ApplyDisplay(bool? fullscreen, bool vsync, int fpsCap) { }
+
     bool IsHeadless { get; }
     void Open(Engine engine);
     bool CloseRequested { get; }

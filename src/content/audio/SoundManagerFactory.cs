@@ -20,6 +20,7 @@ public static class SoundManagerFactory
         var obj = new SceneObject(ObjectName);
 
         var music = obj.AddComponent<AudioSource>();
+        music.IsMusic = true;
         music.Loop = true;
         var click = obj.AddComponent<AudioSource>();
         click.Clip = lib.Get(SoundLibrary.Click);

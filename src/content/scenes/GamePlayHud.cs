@@ -210,6 +210,8 @@ internal static class GamePlayHud
             .HotkeyAction = Actions.Pause;
         UiKit.Button(d, "Retry", "Retry level", TopCenter, new Vector2(0, 214), new Vector2(340, 66), UiKit.Accent, lm.RetryLevel);
         UiKit.Button(d, "MainMenu", "Main menu", TopCenter, new Vector2(0, 298), new Vector2(340, 66), UiKit.Neutral, lm.MainMenu);
+        var settings = SettingsView.Build(shade);
+        UiKit.Button(d, "Settings", "Settings", TopRight, new Vector2(-16, 16), new Vector2(130, 44), UiKit.Neutral, () => settings.Owner.SetActive(true), fontSize: 20);
         shade.SetActive(false);
         lm.PauseMenu = shade;
     }

@@ -151,6 +151,9 @@ public static class MainMenuScene
         UiKit.Button(buttons, "MoreGames", "More games", Center, new Vector2(-270, 160), new Vector2(250, 62), UiKit.Accent, menu.MoreFunBtn);
         UiKit.Button(buttons, "Rate", "Rate us", Center, new Vector2(0, 160), new Vector2(250, 62), UiKit.Accent, null);
         UiKit.Button(buttons, "Privacy", "Privacy", Center, new Vector2(270, 160), new Vector2(250, 62), UiKit.Neutral, menu.OnShowLeaderBoard);
+        var settings = SettingsView.Build(panel);
+        UiKit.Button(buttons, "Settings", "Settings", Center, new Vector2(0, 240), new Vector2(250, 62), UiKit.Neutral,
+            () => { SoundManager.Instance?.PlayClickSound(); settings.Owner.SetActive(true); });
         UiKit.Button(buttons, "Exit", "Exit", BottomRight, new Vector2(-24, -24), new Vector2(180, 60), UiKit.Bad, menu.AskExit, Actions.Cancel)
             .HotkeyAction = Actions.Cancel;
         var soundOn = UiKit.Button(buttons, "SoundOn", "Sound on", TopRight, new Vector2(-24, 24), new Vector2(200, 56), UiKit.Neutral, () => menu.SoundOnOff(false));

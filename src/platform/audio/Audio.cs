@@ -103,8 +103,11 @@ public sealed class AudioSource : Component
         AudioSystem.Current?.OneShot(this, clip, volumeScale);
     }
 
+    /// <summary>Music follows the music volume of the audio system, everything else the effects volume.</summary>
+    public bool IsMusic { get; set; }
+
     /// <summary>The loudness the device should give this source (the master volume is applied on top).</summary>
-    internal float EffectiveVolume => Mute ? 0f : Volume;
+    internal float EffectiveVolume => Mute ? 0f : Volume * (AudioSystem.Current is AudioSystem a ? (IsMusic ? a.MusicVolume : a.EffectsVolume) : 1f);
 }
 
 /// <summary>The output device behind the audio system (the window backend provides one when it can).</summary>
@@ -143,6 +146,12 @@ public sealed class AudioSystem : IDisposable
         set { _master = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f); Device?.SetMasterVolume(_master); }
     }
     public bool HasDevice => Device != null;
+
+    /// <summary>Loudness of the music sources, 0 to 1 (a player setting).</summary>
+    public float MusicVolume { get => _music; set => _music = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f); }
+    /// <summary>Loudness of every other source, 0 to 1 (a player setting).</summary>
+    public float EffectsVolume { get => _effects; set => _effects = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f); }
+    float _music = 1f, _effects = 1f;
 
     /// <summary>Raised for every one-shot played (device or not), so silent runs can see them.</summary>
     public event Action<AudioSource, AudioClip>? OneShotPlayed;

@@ -54,6 +54,9 @@ public sealed class UiSystem
     readonly List<Canvas> _canvases = new();
     readonly List<Canvas> _drawn = new(); // this frame's canvases in drawing order, reused
     public float Scale { get; private set; } = 1f;
+    /// <summary>The player's size setting on top of the fit to the screen (0.8 to 1.25).</summary>
+    public float UserScale { get => _userScale; set => _userScale = float.IsNaN(value) ? 1f : Math.Clamp(value, 0.8f, 1.25f); }
+    float _userScale = 1f;
 
     public UiSystem(Engine engine) { _engine = engine; }
 
@@ -98,7 +101,7 @@ public sealed class UiSystem
         foreach (var canvas in _drawn)
         {
             var reference = canvas.ReferenceSize;
-            Scale = MathF.Min(screen.X / reference.X, screen.Y / reference.Y);
+            Scale = MathF.Min(screen.X / reference.X, screen.Y / reference.Y) * UserScale;
             if (Scale <= 0) Scale = 1;
             var root = new Rect(0, 0, screen.X / Scale, screen.Y / Scale);
             Walk(canvas.Owner, root, 1f, true, true, canvas.Navigable, null);

@@ -161,6 +161,13 @@ public sealed class RaylibBackend : IBackend
         if (_options.Fullscreen ?? prefs.GetInt(PrefFullscreen) == 1) ToggleFullscreen();
     }
 
+    public void ApplyDisplay(bool? fullscreen, bool vsync, int fpsCap)
+    {
+        if (fullscreen is bool f && f != _fullscreen) ToggleFullscreen();
+        if (vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint); else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        Raylib.SetTargetFPS(Math.Max(0, fpsCap));
+    }
+
     void ToggleFullscreen()
     {
         if (!_fullscreen) StorePlacement(CurrentPlacement());
