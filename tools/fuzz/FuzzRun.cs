@@ -44,7 +44,7 @@ public static class FuzzRun
     /// <summary>Each format on a thread of its own (they share nothing but the log); the reports come back in the formats' order.</summary>
     public static List<FormatReport> Run(FuzzOptions o)
     {
-        var root = Directory.CreateTempSubdirectory("blueline-fuzz-").FullName;
+        var root = ScratchRoot();
         bool console = Log.ToConsole;
         Log.ToConsole = false;
         var reports = new FormatReport?[o.Formats.Count];
@@ -75,6 +75,20 @@ public static class FuzzRun
         }
         if (failures.Count > 0) throw new AggregateException("the fuzzing run itself failed", failures);
         return [.. reports.Select(r => r!)];
+    }
+
+    /// <summary>
+    /// Readers that take a path get each input as a file. In memory where the system has a RAM file
+    /// system: on a disk, a million rewritten and deleted files cost more than the reading itself.
+    /// </summary>
+    static string ScratchRoot()
+    {
+        if (OperatingSystem.IsLinux() && Directory.Exists("/dev/shm"))
+        {
+            try { return Directory.CreateDirectory(Path.Combine("/dev/shm", "blueline-fuzz-" + Guid.NewGuid().ToString("N"))).FullName; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        return Directory.CreateTempSubdirectory("blueline-fuzz-").FullName;
     }
 
     static FormatReport RunFormat(FuzzOptions o, Format format, int formatIndex, IReadOnlyList<byte[]> seeds, Scratch scratch, List<FormatReport> done)
@@ -122,6 +136,7 @@ public static class FuzzRun
                     if (report.MemoryFaults <= o.KeepFailures) Keep(o, format, report, "memory", i, input, $"{used >> 20} MB allocated ({mutatorName})");
                 }
                 if ((i & 255) == 255) scratch.Sweep();
+                if ((i + 1) % 100_000 == 0 && i + 1 < o.InputsPerFormat) lock (o) o.Progress?.WriteLine($"{format.Name}: {i + 1:N0} inputs, {report.Crashes} crashes, {report.Hangs} hangs");
             }
         }
         finally { watch.Dispose(); }
