@@ -232,11 +232,12 @@ public sealed class PuzzleHudTests : IDisposable
         var p = start.Pieces[piece];
         var raw = ((HeadlessBackend)E.Backend).Input;
         Vector2 Cell(float along) => p.Horizontal ? view.CellOnScreen(cam, p.Row, along, E.ScreenSize) : view.CellOnScreen(cam, along, p.Col, E.ScreenSize);
-        raw.MousePosition = Cell(p.Along);
+        // Pressed off the middle of its cell, the piece is still picked up and does not jump.
+        raw.MousePosition = Cell(p.Along + 0.35f);
         raw.MouseButtons.Add(MouseButton.Left);
         T.Step(2);
-        Assert.Equal(piece, Kit.Selected);
-        raw.MousePosition = Cell(p.Along + 1.1f);
+        Assert.True(piece == Kit.Selected, $"piece {piece} {p} at {Cell(p.Along)} cell {view.PointerCell(cam, Cell(p.Along), E.ScreenSize)} over ui {E.Ui.PointerOverUi}");
+        raw.MousePosition = Cell(p.Along + 1.45f);
         T.Step(2);
         Assert.True(view.GhostShown);
         Assert.Equal(0, Kit.Session.MovesUsed);
