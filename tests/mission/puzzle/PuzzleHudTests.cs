@@ -233,11 +233,11 @@ public sealed class PuzzleHudTests : IDisposable
         var raw = ((HeadlessBackend)E.Backend).Input;
         Vector2 Cell(float along) => p.Horizontal ? view.CellOnScreen(cam, p.Row, along, E.ScreenSize) : view.CellOnScreen(cam, along, p.Col, E.ScreenSize);
         // Pressed off the middle of its cell, the piece is still picked up and does not jump.
-        raw.MousePosition = Cell(p.Along + 0.35f);
+        raw.MousePosition = Cell(p.Along - 0.35f);
         raw.MouseButtons.Add(MouseButton.Left);
         T.Step(2);
         Assert.True(piece == Kit.Selected, $"piece {piece} {p} at {Cell(p.Along)} cell {view.PointerCell(cam, Cell(p.Along), E.ScreenSize)} over ui {E.Ui.PointerOverUi}");
-        raw.MousePosition = Cell(p.Along + 1.45f);
+        raw.MousePosition = Cell(p.Along + 0.75f);
         T.Step(2);
         Assert.True(view.GhostShown);
         Assert.Equal(0, Kit.Session.MovesUsed);
