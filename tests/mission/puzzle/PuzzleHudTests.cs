@@ -239,6 +239,26 @@ public sealed class PuzzleHudTests : IDisposable
     }
 
     [Fact]
+    public void TheGamepadChoosesWithTheShouldersSlidesWithTheCrossAndUndoesWithX()
+    {
+        var raw = ((HeadlessBackend)E.Backend).Input;
+        raw.PadConnected = true;
+        void Tap(PadButton b) { raw.PadButtons.Add(b); T.Step(); raw.PadButtons.Remove(b); T.Step(); }
+        var start = Kit.Session!.Current;
+        Tap(PadButton.RightBumper);
+        Tap(PadButton.RightBumper);
+        Assert.Equal(1, Kit.Selected);
+        Tap(PadButton.LeftBumper);
+        Assert.Equal(0, Kit.Selected);
+        int piece = Enumerable.Range(0, start.Pieces.Count).First(i => start.Range(i).Forward > 0);
+        Kit.Selected = piece;
+        Tap(start.Pieces[piece].Horizontal ? PadButton.DpadRight : PadButton.DpadDown);
+        Assert.Equal(start.Apply(new Move(piece, 1)), Kit.Session.Current);
+        Tap(PadButton.West);
+        Assert.Equal(start, Kit.Session.Current);
+    }
+
+    [Fact]
     public void DraggingAPieceWithTheMouseShowsAGhostAndMakesTheMoveOnRelease()
     {
         var start = Kit.Session!.Current;
