@@ -3,12 +3,12 @@
 //
 //   dotnet run -c Release tools/make-puzzle-levels.cs [SEED [ROUNDS [OUTFILE]]]
 //
-// Defaults: seed 1, 1500 rounds, src/content/data/puzzle/levels.txt. The same seed and rounds give the
+// Defaults: seed 1, 400 rounds, src/content/data/puzzle/levels.txt. The same seed and rounds give the
 // same file on any machine (each round has its own seed); it takes a few minutes on all cores.
 using Blueline.Platform.Puzzle;
 
 int seed = args.Length > 0 ? int.Parse(args[0]) : 1;
-int rounds = args.Length > 1 ? int.Parse(args[1]) : 1500;
+int rounds = args.Length > 1 ? int.Parse(args[1]) : 400;
 string output = args.Length > 2 ? args[2] : Path.Combine("src", "content", "data", "puzzle", "levels.txt");
 const int Count = 45;
 

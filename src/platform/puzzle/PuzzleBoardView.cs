@@ -199,7 +199,7 @@ public sealed class PuzzleBoardView : Component
 
     // ---- pointer picking ----------------------------------------------------------------
 
-    /// <summary>Where the pointer's ray meets the plane of the piece tops, in cells (row, column), or null off the plane.</summary>
+    /// <summary>Where the pointer's ray meets the plane of the piece tops, in cells (row, column; whole numbers at cell edges), or null off the plane.</summary>
     public Vector2? PointerCell(Camera camera, Vector2 pointer, Vector2 screen)
     {
         var (origin, dir) = ScreenRay(camera, pointer, screen);
@@ -208,7 +208,8 @@ public sealed class PuzzleBoardView : Component
         if (t <= 0) return null;
         var hit = origin + dir * t;
         var local = hit - Transform.Position;
-        return new Vector2(local.Z / Cell + 2.5f, local.X / Cell + 2.5f);
+        // Cell edges at whole numbers: row r spans r to r + 1, so its middle reads r + 0.5.
+        return new Vector2(local.Z / Cell + Board.Size / 2f, local.X / Cell + Board.Size / 2f);
     }
 
     /// <summary>The ray from the camera through a window pixel.</summary>

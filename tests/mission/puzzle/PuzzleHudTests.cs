@@ -34,8 +34,11 @@ public sealed class PuzzleHudTests : IDisposable
 
     public void Dispose()
     {
-        Time.timeScale = 1f;
-        AudioListener.Pause = false;
+        if (Engine.CurrentOrNull == E)
+        {
+            Time.timeScale = 1f;
+            AudioListener.Pause = false;
+        }
         T.Dispose();
         CustomAnalytics.ResetForTests();
         GameManager.ResetForTests();
@@ -220,6 +223,39 @@ public sealed class PuzzleHudTests : IDisposable
         Assert.Equal(start.Apply(new Move(piece, forward ? 1 : -1)), Kit.Session.Current);
         ClickButton(E, "PuzzleHud/Undo");
         Assert.Equal(start, Kit.Session.Current);
+
+        // Into something: refused with a bump, no move counted.
+        var view = T.Scene.FindFirst<PuzzleBoardView>()!;
+        var (stuck, dir) = Enumerable.Range(0, start.Pieces.Count)
+            .SelectMany(i => new[] { (i, 1), (i, -1) })
+            .First(c => start.Check(new Move(c.i, c.Item2)) is MoveCheck.Blocked or MoveCheck.OutOfLot);
+        Kit.Selected = stuck;
+        var sp = start.Pieces[stuck];
+        E.Input.Script.Press(sp.Horizontal ? (dir > 0 ? Actions.UiRight : Actions.UiLeft) : (dir > 0 ? Actions.UiDown : Actions.UiUp));
+        T.Step(2);
+        Assert.True(view.IsBumping(stuck));
+        Assert.Equal(start, Kit.Session.Current);
+        Assert.Equal(0, Kit.Session.MovesUsed);
+    }
+
+    [Fact]
+    public void TheGamepadChoosesWithTheShouldersSlidesWithTheCrossAndUndoesWithX()
+    {
+        var raw = ((HeadlessBackend)E.Backend).Input;
+        raw.PadConnected = true;
+        void Tap(PadButton b) { raw.PadButtons.Add(b); T.Step(); raw.PadButtons.Remove(b); T.Step(); }
+        var start = Kit.Session!.Current;
+        Tap(PadButton.RightBumper);
+        Tap(PadButton.RightBumper);
+        Assert.Equal(1, Kit.Selected);
+        Tap(PadButton.LeftBumper);
+        Assert.Equal(0, Kit.Selected);
+        int piece = Enumerable.Range(0, start.Pieces.Count).First(i => start.Range(i).Forward > 0);
+        Kit.Selected = piece;
+        Tap(start.Pieces[piece].Horizontal ? PadButton.DpadRight : PadButton.DpadDown);
+        Assert.Equal(start.Apply(new Move(piece, 1)), Kit.Session.Current);
+        Tap(PadButton.West);
+        Assert.Equal(start, Kit.Session.Current);
     }
 
     [Fact]
@@ -232,11 +268,12 @@ public sealed class PuzzleHudTests : IDisposable
         var p = start.Pieces[piece];
         var raw = ((HeadlessBackend)E.Backend).Input;
         Vector2 Cell(float along) => p.Horizontal ? view.CellOnScreen(cam, p.Row, along, E.ScreenSize) : view.CellOnScreen(cam, along, p.Col, E.ScreenSize);
-        raw.MousePosition = Cell(p.Along);
+        // Pressed off the middle of its cell, the piece is still picked up and does not jump.
+        raw.MousePosition = Cell(p.Along - 0.35f);
         raw.MouseButtons.Add(MouseButton.Left);
         T.Step(2);
-        Assert.Equal(piece, Kit.Selected);
-        raw.MousePosition = Cell(p.Along + 1.1f);
+        Assert.True(piece == Kit.Selected, $"piece {piece} {p} at {Cell(p.Along)} cell {view.PointerCell(cam, Cell(p.Along), E.ScreenSize)} over ui {E.Ui.PointerOverUi}");
+        raw.MousePosition = Cell(p.Along + 0.75f);
         T.Step(2);
         Assert.True(view.GhostShown);
         Assert.Equal(0, Kit.Session.MovesUsed);
@@ -268,6 +305,29 @@ public sealed class PuzzleHudTests : IDisposable
             "Mode_PuzzleLevel_Started_1", "Mode_PuzzleLevel_Started_0"], _events.Names);
         ClickButton(E, "DevPanel/Hide");
         Assert.DoesNotContain(DrawnButtons(E), b => b.Contains("DevPanel"));
+    }
+
+    [Fact]
+    public void ADamagedPuzzleRecordIsResetWithOneErrorLineAndPlayGoesOn()
+    {
+        T.Dispose();
+        using var t = new TestEngine();
+        File.WriteAllText(PuzzleProgress.PathIn(t.DataDir), "{ \"coins\": ");
+        CustomAnalytics.IsPermitted = true;
+        AnalyticsService.Sink = _events;
+        SceneList.Register(t.Engine.Scenes);
+        using (ExpectErrors("Puzzle record"))
+        {
+            t.Engine.Scenes.LoadNow(SceneList.Puzzle);
+            t.Step(2);
+        }
+        Assert.Single(t.Log.Errors);
+        var kit = t.Scene.FindFirst<PuzzleController>()!;
+        Assert.Equal((0, 0), (kit.Progress.Coins, kit.CurrentIndex));
+        Assert.Equal("LEVEL 1", t.Scene.FindFirst<GameUIController>()!.levelText!.Text);
+        Assert.NotNull(kit.Session);
+        // The next save writes a good record again.
+        Assert.Equal(0, PuzzleProgress.Load(kit.RecordPath).CurrentLevel);
     }
 
     [Fact]
