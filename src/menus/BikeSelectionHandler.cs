@@ -48,6 +48,7 @@ public sealed class BikeSelectionHandler : SelectionPanel
         btnSelect?.SetActive(true);
         freeUnlockBtn?.SetActive(false);
         ShowModel();
+        ShowBuy(!CurrentUnlocked);
         if (CurrentUnlocked) return;
         if (price != null) price.Text = UnlockText;
         LockedPanel?.SetActive(true);

@@ -28,6 +28,7 @@ public sealed class CharacterSelectionHandler : SelectionPanel
     {
         LockedPanel?.SetActive(false);
         btnSelect?.SetActive(true);
+        ShowBuy(!CurrentUnlocked);
         if (!CurrentUnlocked)
         {
             if (price != null) price.Text = UnlockText;

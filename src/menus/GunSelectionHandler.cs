@@ -36,6 +36,7 @@ public sealed class GunSelectionHandler : SelectionPanel
         LockedPanel?.SetActive(false);
         btnSelect?.SetActive(true);
         freeUnlockBtn?.SetActive(false);
+        ShowBuy(!CurrentUnlocked);
         if (!CurrentUnlocked)
         {
             if (price != null) price.Text = UnlockText;

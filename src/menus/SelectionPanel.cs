@@ -18,6 +18,11 @@ public abstract class SelectionPanel : Component, RewardedVideoListenrer
     public SceneObject? leftButton, RightButton;
     public SceneObject? itemPurechesed;
     public SceneObject? btnSelect;
+    /// <summary>Coins that unlock item n (entry n − 1); 0 means it cannot be bought.</summary>
+    public int[] Prices = [];
+    /// <summary>The buy-with-coins button of a locked item, and the line that says when the coins are too few.</summary>
+    public SceneObject? buyBtn;
+    public UiText? buyNotice;
 
     /// <summary>The item on display, from 1.</summary>
     protected abstract int Number { get; set; }
@@ -105,6 +110,37 @@ public abstract class SelectionPanel : Component, RewardedVideoListenrer
     public void RewardedInterstatiaSkip() { }
 
     protected bool CurrentUnlocked => Live is not GameData r || IsUnlocked(r, Number);
+
+    /// <summary>The coin price of the item on display (0: not for sale).</summary>
+    public int Price => Number >= 1 && Number <= Prices.Length ? Prices[Number - 1] : 0;
+
+    /// <summary>Shows the buy button (with the price) for a locked item that is for sale.</summary>
+    protected void ShowBuy(bool locked)
+    {
+        if (buyNotice != null) buyNotice.Text = "";
+        bool forSale = locked && Price > 0;
+        buyBtn?.SetActive(forSale);
+        if (forSale && buyBtn?.FindChild("Label")?.GetComponent<UiText>() is UiText label) label.Text = $"Buy for {Price} coins";
+    }
+
+    /// <summary>Buys the item on display with the saved coins; with too few coins nothing changes but the notice.</summary>
+    public void Buy()
+    {
+        SoundManager.Instance?.PlayClickSound();
+        var record = Reload();
+        if (record == null || Price <= 0 || IsUnlocked(record, Number)) return;
+        if (record.coins < Price)
+        {
+            Log.Info($"Selection_Buy_Not_Enough_Coins: {record.coins} of {Price}");
+            if (buyNotice != null) buyNotice.Text = $"Not enough coins: {Price - record.coins} more needed";
+            return;
+        }
+        record.coins -= Price;
+        SetUnlocked(record, Number);
+        SaveLoadManager.SaveDate(record);
+        Log.Info($"Selection_Bought_{Number}_for_{Price}");
+        ShowUnlocked();
+    }
 
     protected string UnlockText => Number >= 1 && Number <= unlockString.Length ? unlockString[Number - 1] : "";
 

@@ -278,3 +278,38 @@ public class MenuPanelsTests
         Assert.False(AudioListener.Pause);
     }
 }
+
+public class BuyingWithCoinsTests
+{
+    [Theory]
+    [InlineData(999, false, 999)]
+    [InlineData(1000, true, 0)]
+    [InlineData(5000, true, 4000)]
+    public void ALockedVehicleIsBoughtOnlyWithEnoughCoins(int coins, bool bought, int left)
+    {
+        using var m = new MenuScene();
+        m.Save(r => r.coins = coins);
+        GameManager.Instance.currentMode = 2;
+        m.Show(m.Panels.vehicalSelection);
+        m.Vehicles.RightFun();                          // car 2: 1,000 coins
+        Assert.Equal(1000, m.Vehicles.Price);
+        Assert.True(m.Vehicles.buyBtn!.ActiveSelf);
+        m.Vehicles.Buy();
+        var saved = SaveLoadManager.LoadData();
+        Assert.Equal((bought, left), (saved.Car[1].isUnlock, saved.coins));
+        Assert.Equal(bought, m.Vehicles.btnSelect!.ActiveSelf);
+        Assert.Equal(!bought, m.Vehicles.buyNotice!.Text.Contains("Not enough coins"));
+        Assert.Equal(bought, m.Vehicles.itemPurechesed!.ActiveSelf);
+    }
+
+    [Fact]
+    public void AnOpenItemOffersNoPurchase()
+    {
+        using var m = new MenuScene();
+        m.Show(m.Panels.gunSelection);
+        Assert.False(m.Guns.buyBtn!.ActiveSelf);
+        m.Save(r => r.coins = 100_000);
+        m.Guns.Buy();
+        Assert.Equal(100_000, SaveLoadManager.LoadData().coins);
+    }
+}

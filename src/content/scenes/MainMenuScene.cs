@@ -351,8 +351,12 @@ public static class MainMenuScene
         locked.Outline = UiKit.Bad;
         handler.price = UiKit.Text(locked.Owner, "UnlockText", "", Center, Vector2.Zero, new Vector2(540, 70), 24);
         locked.Owner.SetActive(false);
-        freeUnlock = UiKit.Button(panel, "FreeUnlock", "Unlock: watch a video", BottomCenter, new Vector2(0, -150), new Vector2(380, 60), UiKit.Accent, handler.ShowRewardedVideo).Owner;
+        freeUnlock = UiKit.Button(panel, "FreeUnlock", "Unlock: watch a video", BottomCenter, new Vector2(-200, -150), new Vector2(380, 60), UiKit.Accent, handler.ShowRewardedVideo).Owner;
         freeUnlock.SetActive(false);
+        var buy = UiKit.Button(panel, "Buy", "Buy", BottomCenter, new Vector2(200, -150), new Vector2(380, 60), UiKit.Good, handler.Buy).Owner;
+        buy.SetActive(false);
+        handler.buyBtn = buy;
+        handler.buyNotice = UiKit.Text(panel, "BuyNotice", "", BottomCenter, new Vector2(0, -216), new Vector2(700, 36), 22, color: UiKit.Gold);
 
         var done = UiKit.Fullscreen(panel, "ItemPurchased", new Color(0, 0, 0, 150)).Owner;
         var doneBox = UiKit.Dialog(done, "Box", new Vector2(520, 240), UiKit.Good).Owner;
@@ -370,8 +374,9 @@ public static class MainMenuScene
         var panel = handler.Owner;
         handler.freeUnlockBtn = free;
         handler.MonsterTrucks = vehicles.Trucks; handler.cars = vehicles.Cars; handler.Jeeps = vehicles.Suvs;
+        handler.Prices = Enumerable.Range(0, GameData.VehiclesPerKind).Select(i => i * 1000).ToArray();
         handler.unlockString = Enumerable.Range(0, GameData.VehiclesPerKind)
-            .Select(i => i == 0 ? "" : $"Win level {i * 3} of this chapter, or watch a video").ToArray();
+            .Select(i => i == 0 ? "" : "Locked: opens as you win levels").ToArray();
         var vc = panel.AddComponent<SelectionCaption>();
         vc.Key = () => GameManager.Instance.currentMode * 100 + BikeSelectionHandler.vehcileNumber;
         vc.Refresh = () =>
@@ -391,7 +396,8 @@ public static class MainMenuScene
         var (handler, name, card) = SelectionFrame<CharacterSelectionHandler>(canvas, "CharacterSelectionPanel", "CHOOSE YOUR OFFICER", h => h.SelectVehicle, h => h.BackButton, out var free);
         var panel = handler.Owner;
         handler.Models = officers;
-        handler.unlockString = Enumerable.Range(0, GameData.CharacterCount).Select(i => i == 0 ? "" : "Watch a video to unlock").ToArray();
+        handler.Prices = Enumerable.Range(0, GameData.CharacterCount).Select(i => i * 750).ToArray();
+        handler.unlockString = Enumerable.Range(0, GameData.CharacterCount).Select(i => i == 0 ? "" : "Locked").ToArray();
         var cc = panel.AddComponent<SelectionCaption>();
         cc.Key = () => CharacterSelectionHandler.characterNumber * 2 + (handler.btnSelect?.ActiveSelf == false ? 1 : 0);
         cc.Refresh = () =>
@@ -412,7 +418,8 @@ public static class MainMenuScene
         var panel = handler.Owner;
         handler.freeUnlockBtn = free;
         handler.Models = guns;
-        handler.unlockString = Enumerable.Range(0, GameData.GunCount).Select(i => i == 0 ? "" : $"Win level {i * 2 + 2} of any chapter, or watch a video").ToArray();
+        handler.Prices = Enumerable.Range(0, GameData.GunCount).Select(i => i * 600).ToArray();
+        handler.unlockString = Enumerable.Range(0, GameData.GunCount).Select(i => i == 0 ? "" : "Locked: opens as you win levels").ToArray();
         // One figure card per gun; the panel shows the card of the gun on display.
         var cardParent = card.Owner.Parent!;
         handler.specs = GunCards.Select((g, i) =>
