@@ -40,8 +40,29 @@ public static class Formats
         new("print-save", "bin", SaveSeeds, (b, _) => PrintSave(b)),
         new("prefs.json", "json", PrefsSeeds, ReadPrefs),
         new("input.json", "json", InputSeeds, (b, s) => { var path = s.File("input.json"); File.WriteAllBytes(path, b); BindingFile.Load(path, Actions.DefaultBindings); }),
+        new("ads.json", "json", () => [Encoding.UTF8.GetBytes(Blueline.Platform.Ads.AdSdkSettings.DefaultText), Encoding.UTF8.GetBytes(AdsSeed)], (b, s) => { var path = s.File("ads.json"); File.WriteAllBytes(path, b); Blueline.Platform.Ads.AdSdkSettings.Load(path); }),
+        new("services.json", "json", () => [Encoding.UTF8.GetBytes(ServicesSeed)], (b, s) => { var path = s.File("services.json"); File.WriteAllBytes(path, b); Blueline.Ads.ServiceSettings.Load(path); }),
+        new("remote-config", "json", () => [File.ReadAllBytes(Path.Combine(DataPaths.InstallDir, "data", "remote-config.json"))], (b, _) =>
+        {
+            try { Blueline.Platform.Config.RemoteConfigService.Parse(Encoding.UTF8.GetString(b)); }
+            catch (Blueline.Platform.Config.RemoteConfigFetchException) { }
+        }),
+        new("puzzle.json", "json", () => [Encoding.UTF8.GetBytes(PuzzleRecordSeed)], (b, s) => { var path = s.File("puzzle.json"); File.WriteAllBytes(path, b); Blueline.Platform.Puzzle.PuzzleProgress.Load(path); }),
+        new("puzzle/levels.txt", "txt", () => [File.ReadAllBytes(Path.Combine(DataPaths.InstallDir, "data", "puzzle", "levels.txt"))], (b, _) =>
+            Blueline.Platform.Puzzle.LevelList.Parse(Encoding.UTF8.GetString(b), "levels.txt")),
         .. LevelFileReader.KnownFiles.Keys.Select(name => new Format("levels/" + name, "json", () => [File.ReadAllBytes(Path.Combine(LevelLibrary.Folder, name))], (b, _) => ReadLevel(name, b))),
     ];
+
+    const string AdsSeed = """
+        { "online": false, "seed": 7 }
+        """;
+    const string ServicesSeed = """
+        { "remoteConfigUrl": "", "remoteConfigTimeoutSeconds": 5, "remoteConfigMaxBytes": 65536, "testAds": true,
+          "privacyPolicy": "https://blueline.example.org/privacy", "units": { "interstitial": ["a", "b"], "rewarded": ["c"] } }
+        """;
+    const string PuzzleRecordSeed = """
+        { "coins": 1250, "level": 4, "unlocked": 6, "turnsSinceReward": 2, "sound": true }
+        """;
 
     static IReadOnlyList<byte[]> SaveSeeds()
     {
