@@ -40,6 +40,8 @@ public static partial class Program
             for (int i = 0; i < 1000; i++) s.Create($"i{i}").AddComponent<Idle>();
         }),
         ["startup"] = Startup,
+        ["officer-fire"] = OfficerFire,
+        ["officer-shots"] = OfficerShots,
     };
 
     public static int Main(string[] args)

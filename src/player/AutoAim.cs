@@ -15,6 +15,11 @@ public sealed class AutoAim : Component
     public SceneObject? ObjectEnemy;
     /// <summary>Read from the preference at start; the pause menu may change it.</summary>
     public bool assistOn = true;
+    /// <summary>
+    /// With a mouse the player aims himself: the assist takes over only for a target within this many
+    /// degrees of the view (0: any listed target, however far off the view).
+    /// </summary>
+    public float maxAngle = 12f;
 
     public static AutoAim? Instance => Singleton<AutoAim>.Instance;
 
@@ -51,7 +56,15 @@ public sealed class AutoAim : Component
             return;
         }
         float raise = GameManager.Instance.currentMode == 3 ? 2f : 1f;
-        Transform.LookAt(ObjectEnemy.Transform.Position + new Vector3(0, raise, 0));
+        var at = ObjectEnemy.Transform.Position + new Vector3(0, raise, 0);
+        var view = Owner.Parent?.Transform;
+        if (maxAngle > 0f && view != null)
+        {
+            var to = at - Transform.Position;
+            float cos = to.LengthSquared() > 1e-6f ? Vector3.Dot(Vector3.Normalize(to), view.Forward) : 1f;
+            if (cos < MathF.Cos(Transform.Deg(maxAngle))) { Transform.LocalRotation = Quaternion.Identity; return; }
+        }
+        Transform.LookAt(at);
     }
 }
 

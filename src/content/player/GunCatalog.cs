@@ -20,25 +20,25 @@ public static class GunCatalog
     static readonly Color Polymer = new(44, 46, 42), Wood = new(122, 78, 44), Olive = new(78, 84, 58), Chrome = new(170, 172, 178);
     static readonly Color Sight = new(230, 120, 40), Glass = new(40, 80, 110);
 
-    static readonly Vector3 Hip = new(0.14f, -0.15f, -0.30f);
-    static readonly Vector3 HipLong = new(0.15f, -0.16f, -0.26f);
+    static readonly Vector3 Hip = new(0.17f, -0.19f, -0.44f);
+    static readonly Vector3 HipLong = new(0.18f, -0.2f, -0.40f);
 
     public static readonly GunDef[] All =
     [
         new("Pistol", "gun_pistol", 35, 12, 96, 1, 0.06f, 0.015f, 350, 80, 0.30f, 1.1f, 1.4f, 52,
-            Hip, new Vector3(0, -0.068f, -0.26f), -0.19f, -0.06f, false, Pistol, PistolMag),
+            Hip, new Vector3(0, -0.05f, -0.36f), -0.19f, -0.06f, false, Pistol, PistolMag),
         new("Revolver", "gun_revolver", 90, 6, 36, 1, 0.07f, 0.012f, 900, 90, 0.62f, 1.1f, 2.2f, 48,
-            Hip, new Vector3(0, -0.072f, -0.27f), -0.25f, 9f, false, Revolver, RevolverCylinder),
+            Hip, new Vector3(0, -0.052f, -0.36f), -0.25f, 9f, false, Revolver, RevolverCylinder),
         new("Submachine gun", "gun_smg", 22, 30, 240, 1, 0.09f, 0.03f, 300, 70, 0.095f, 1.1f, 1.8f, 50,
-            Hip, new Vector3(0, -0.085f, -0.25f), -0.29f, -0.05f, false, Smg, SmgMag),
+            Hip, new Vector3(0, -0.072f, -0.34f), -0.29f, -0.05f, false, Smg, SmgMag),
         new("Pump shotgun", "gun_shotgun", 16, 6, 42, 8, 0.12f, 0.07f, 260, 40, 0.90f, 1.1f, 2.6f, 55,
-            HipLong, new Vector3(0, -0.09f, -0.22f), -0.70f, -0.10f, false, Shotgun, ShotgunTube),
+            HipLong, new Vector3(0, -0.062f, -0.30f), -0.70f, -0.10f, false, Shotgun, ShotgunTube),
         new("Assault rifle", "gun_rifle", 32, 30, 210, 1, 0.08f, 0.02f, 500, 120, 0.115f, 1.1f, 2.0f, 45,
-            HipLong, new Vector3(0, -0.105f, -0.22f), -0.62f, -0.10f, false, Rifle, RifleMag),
+            HipLong, new Vector3(0, -0.082f, -0.28f), -0.62f, -0.10f, false, Rifle, RifleMag),
         new("Marksman rifle", "gun_marksman", 150, 5, 30, 1, 0.07f, 0.0f, 1200, 250, 1.0f, 1.1f, 2.4f, 12,
             HipLong, new Vector3(0, -0.125f, -0.16f), -0.80f, -0.10f, true, Marksman, MarksmanMag),
         new("Light machine gun", "gun_lmg", 28, 100, 300, 1, 0.10f, 0.05f, 550, 120, 0.088f, 1.1f, 3.6f, 48,
-            new Vector3(0.15f, -0.18f, -0.27f), new Vector3(0, -0.11f, -0.24f), -0.72f, -0.12f, false, Lmg, LmgBox),
+            new Vector3(0.19f, -0.22f, -0.40f), new Vector3(0, -0.11f, -0.30f), -0.72f, -0.12f, false, Lmg, LmgBox),
     ];
 
     // ---- shapes -------------------------------------------------------------------------

@@ -216,8 +216,22 @@ public static class OfficerRig
         var scope = UiKit.Node(root, "Scope");
         var lens = UiKit.Image(scope, "Lens", Center, Vector2.Zero, new Vector2(620, 620), Color.Clear);
         lens.Outline = Color.Black; lens.CornerRadius = 310; lens.RaycastTarget = false;
-        UiKit.Image(scope, "Left", new Vector2(0, 0.5f), new Vector2(160, 0), new Vector2(660, 2000), Color.Black).RaycastTarget = false;
-        UiKit.Image(scope, "Right", new Vector2(1, 0.5f), new Vector2(-160, 0), new Vector2(660, 2000), Color.Black).RaycastTarget = false;
+        // the mask round the lens (anchors are the pivots): side bands, top and bottom bands, and rows of
+        // plates between the lens and the square it sits in, so the lens reads round
+        UiKit.Image(scope, "Left", new Vector2(0, 0.5f), new Vector2(-400, 0), new Vector2(732, 2000), Color.Black).RaycastTarget = false;
+        UiKit.Image(scope, "Right", new Vector2(1, 0.5f), new Vector2(400, 0), new Vector2(732, 2000), Color.Black).RaycastTarget = false;
+        UiKit.Image(scope, "Top", new Vector2(0.5f, 0), new Vector2(0, -300), new Vector2(2000, 352), Color.Black).RaycastTarget = false;
+        UiKit.Image(scope, "Bottom", new Vector2(0.5f, 1), new Vector2(0, 300), new Vector2(2000, 352), Color.Black).RaycastTarget = false;
+        const float lensRadius = 310f, row = 10f;
+        for (float y = -lensRadius; y < lensRadius; y += row)
+        {
+            float mid = MathF.Min(MathF.Abs(y), MathF.Abs(y + row));
+            float half = MathF.Sqrt(MathF.Max(0f, lensRadius * lensRadius - mid * mid));
+            float w = lensRadius - half + 2f;
+            if (w < 3f) continue;
+            UiKit.Image(scope, "EdgeL", Center, new Vector2(-lensRadius + w / 2f - 1f, y + row / 2f), new Vector2(w, row + 0.5f), Color.Black).RaycastTarget = false;
+            UiKit.Image(scope, "EdgeR", Center, new Vector2(lensRadius - w / 2f + 1f, y + row / 2f), new Vector2(w, row + 0.5f), Color.Black).RaycastTarget = false;
+        }
         UiKit.Image(scope, "LineH", Center, Vector2.Zero, new Vector2(600, 2), new Color(10, 10, 10)).RaycastTarget = false;
         UiKit.Image(scope, "LineV", Center, Vector2.Zero, new Vector2(2, 600), new Color(10, 10, 10)).RaycastTarget = false;
         UiKit.Image(scope, "Dot", Center, Vector2.Zero, new Vector2(6, 6), new Color(220, 40, 40), 3).RaycastTarget = false;

@@ -86,8 +86,8 @@ public sealed class ClipPlayer : Component
                 rot = new Vector3(7f * k, 0, 0);
                 break;
             case ClipMotion.Reload:
-                pos = new Vector3(0.02f * bell, -0.12f * bell, 0.03f * bell);
-                rot = new Vector3(-28f * bell, 10f * bell, 35f * bell);
+                pos = new Vector3(-0.03f * bell, -0.03f * bell, 0.02f * bell);
+                rot = new Vector3(18f * bell, 12f * bell, 32f * bell);
                 break;
             case ClipMotion.Ready:
                 float up = 1f - t;
