@@ -52,6 +52,10 @@ public static partial class Program
         var gun = Bring(engine, 6);
         gun.currentammo = gun.clipSize = 1_000_000;
         gun.ammo = 0;
+        engine.StepFrames(FireWarmupFrames);
+        long idle0 = GC.GetAllocatedBytesForCurrentThread();
+        engine.StepFrames(FireFrames);
+        long idle = GC.GetAllocatedBytesForCurrentThread() - idle0;
         engine.Input.Script.Hold(Actions.Fire1);
         engine.StepFrames(FireWarmupFrames);
         int shots0 = gun.ShotsFired;
@@ -59,13 +63,13 @@ public static partial class Program
         var sw = Stopwatch.StartNew();
         engine.StepFrames(FireFrames);
         sw.Stop();
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0 - idle;
         int shots = gun.ShotsFired - shots0;
         double ms = sw.Elapsed.TotalMilliseconds / FireFrames;
         string F(double v) => v.ToString("0.000", CultureInfo.InvariantCulture);
         yield return new Row("officer firing (light machine gun, range)", "headless frame time", $"{F(ms)} ms", $"{shots} shots in {FireFrames} frames");
         yield return new Row("officer firing (light machine gun, range)", "allocated per shot", shots > 0 ? $"{bytes / shots} B" : "no shots",
-            $"{bytes} B over {FireFrames} frames");
+            $"beyond the {idle / FireFrames} B a frame the range takes without firing");
     }
 
     static IEnumerable<Row> OfficerShots()
