@@ -25,10 +25,13 @@ public sealed class OfficerFixture : IDisposable
 
     /// <param name="ceiling">Height of the underside of a ceiling over the officer; null for open sky.</param>
     /// <param name="boardAt">Distance of a large target board straight ahead; null for none.</param>
-    public OfficerFixture(float? ceiling = null, float? boardAt = null, float startHeight = 0.02f, Action<Scene>? extra = null)
+    public OfficerFixture(float? ceiling = null, float? boardAt = null, float startHeight = 0.02f, Action<Scene>? extra = null,
+        Action<PreferenceStore>? prefs = null, Action? beforeBuild = null, bool allGuns = true)
     {
         GameManager.ResetForTests();
         T = new TestEngine();
+        beforeBuild?.Invoke();
+        prefs?.Invoke(T.Engine.Prefs);
         T.Load(scene =>
         {
             var floor = scene.Create("Floor");
@@ -50,7 +53,7 @@ public sealed class OfficerFixture : IDisposable
             var rig = scene.Create("PlayerRig");
             Main = scene.Create("PlayerMain", rig);
             Main.Transform.Position = new Vector3(0, startHeight, 0);
-            Parts = OfficerRig.Build(scene, Main, allGuns: true);
+            Parts = OfficerRig.Build(scene, Main, allGuns);
             extra?.Invoke(scene);
         });
         // no aim assistance unless a test asks for it
