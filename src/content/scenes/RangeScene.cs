@@ -48,12 +48,22 @@ public static class RangeScene
         Block(yard, "ShelterPostA", new Vector3(-20.4f, 0.75f, -3.1f), new Vector3(0.2f, 1.5f, 0.2f), new Color(80, 90, 100), "metal");
         Block(yard, "ShelterPostB", new Vector3(-15.6f, 0.75f, -6.9f), new Vector3(0.2f, 1.5f, 0.2f), new Color(80, 90, 100), "metal");
 
+        // a lookout tower with a ladder on its front: jump onto the ladder, then climb with forward
+        Block(yard, "Tower", new Vector3(20, 1.75f, 2), new Vector3(3, 3.5f, 3), new Color(110, 100, 90), "concrete");
+        Block(yard, "Ladder", new Vector3(20, 1.9f, 0.45f), new Vector3(0.8f, 3.8f, 0.1f), new Color(70, 60, 50), "Wood");
+        var ladder = scene.Create("LadderVolume");
+        ladder.Transform.Position = new Vector3(20, 2.2f, 0.4f);
+        var ladderVolume = ladder.AddComponent<LadderVolume>();
+        ladderVolume.Size = new Vector3(1.2f, 4.6f, 1.2f);
+        ladderVolume.Standoff = 0.4f;
+
         var rig = scene.Create("PlayerRig");
         var main = scene.Create("PlayerMain", rig);
         main.Tag = "Player";
         main.Transform.Position = new Vector3(0, 0.05f, 1);
         var officer = OfficerRig.Build(scene, main, allGuns: true);
         officer.Inventory.grenade = 5;
+        ladderVolume.officer = officer.Controller;
 
         foreach (var aim in targets.GetComponentsInChildren<SetAutoAim>()) aim.SetOfficer(main.Transform);
 

@@ -62,3 +62,32 @@ public class RangeSceneTests
         Assert.True(t.Engine.Input.CursorLocked);
     }
 }
+
+public class RangeLadderTests
+{
+    [Fact]
+    public void AJumpOntoTheLadderThenForwardClimbsOntoTheTower()
+    {
+        GameManager.ResetForTests();
+        using var t = new TestEngine();
+        SceneList.Register(t.Engine.Scenes);
+        t.Engine.Scenes.LoadNow(SceneList.Range);
+        t.Step(5);
+        var main = t.Engine.Scenes.FindObject("PlayerMain")!;
+        var officer = main.GetComponent<Blueline.Player.playercontroller>()!;
+        var look = main.GetComponent<Blueline.Player.playerrotate>()!;
+        main.Transform.Position = new Vector3(20, 0.05f, -0.6f);
+        look.ResetHeading(Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI));   // facing the tower (+z)
+        t.Step(60);
+        var script = t.Engine.Input.Script;
+        script.SetAxis(Actions.Vertical, 1f);
+        t.Step(30);
+        Assert.True(officer.climbladder, "at the foot of the ladder");
+        script.Press(Actions.Jump);
+        t.Step(60);
+        Assert.True(main.Transform.Position.Y > 1f, $"not climbing: {main.Transform.Position}");
+        Assert.True(t.Engine.StepUntil(() => officer.Capsule!.IsGrounded && main.Transform.Position.Y > 3.4f, 600),
+            $"did not get onto the tower: {main.Transform.Position}");
+        Assert.False(officer.climbladder);
+    }
+}
