@@ -112,6 +112,25 @@ public static partial class Program
         engine.StepUntil(() => engine.Scenes.ActiveScene.RootObjects.Any(o => o.Name == "GrenadeBlast"), 600);
         engine.StepFrames(6);
         Shot("grenade-blast");
+        engine.Dispose();
+
+        // on foot in free roam, in the city, with the gameplay HUD
+        DataPaths.Root = TempDataDir();
+        using (var city = new Engine(new EngineOptions { NoSound = true, DefaultBindings = Actions.DefaultBindings, VSync = false, FpsCap = 0,
+                   WindowBackend = opts => new Blueline.Platform.Window.RaylibBackend(opts) }))
+        {
+            Game.Boot(city, new GameOptions { Mode = 7 });
+            city.StepFrames(120);
+            var lm = Blueline.Mission.LevelManager.Instance;
+            if (lm != null)
+            {
+                lm.HideInGameInstruction();
+                OnFootDebugKey.PutOnFoot(lm);
+                city.StepFrames(120);
+                var p = Path.Combine(folder, "on-foot-city.png");
+                if (city.TakeScreenshot(p)) saved.Add(p);
+            }
+        }
         yield return new Row("officer screenshots", "pictures", saved.Count.ToString(CultureInfo.InvariantCulture), folder);
     }
 }

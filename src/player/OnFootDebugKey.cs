@@ -28,12 +28,13 @@ public sealed class OnFootDebugKey : Component
         rig.SetParent(null, keepWorld: false);
         rig.Transform.LocalPosition = Vector3.Zero;
         rig.Transform.LocalRotation = Quaternion.Identity;
-        if (at != null)
-        {
-            main.Transform.Position = at.Position + new Vector3(0, 0.2f, 0);
-            main.Transform.Rotation = at.Rotation;
-        }
-        else if (lm.CurrentBike.IsAlive()) main.Transform.Position = lm.CurrentBike!.Transform.Position + lm.CurrentBike.Transform.Right * 3f + Vector3.UnitY;
+        // Beside the vehicle when it waits at the spawn point (it always does in free roam), else on the point itself.
+        var bike = lm.CurrentBike.IsAlive() ? lm.CurrentBike!.Transform : null;
+        var place = at?.Position ?? bike?.Position ?? main.Transform.Position;
+        if (bike != null && Vector3.Distance(bike.Position, place) < 6f) place = bike.Position - bike.Right * 4f;
+        main.Transform.Position = place + new Vector3(0, 0.3f, 0);
+        if (at != null) main.Transform.Rotation = at.Rotation;
+        else if (bike != null) main.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, Transform.Deg(bike.EulerAngles.Y));
         rig.SetActive(true);
         main.GetComponent<playerrotate>()?.ResetHeading(main.Transform.Rotation);
         lm.VehicalCam?.SetActive(false);

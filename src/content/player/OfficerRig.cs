@@ -239,12 +239,16 @@ public static class OfficerRig
         foreach (var g in guns) if (g.scoped) g.scopeOverlay = scope;
 
         var cross = UiKit.Rect(root, "Crosshair", Center, Vector2.Zero, new Vector2(40, 40));
-        var c = new Color(240, 240, 240, 220);
-        UiKit.Image(cross, "Up", Center, new Vector2(0, -12), new Vector2(2, 10), c).RaycastTarget = false;
-        UiKit.Image(cross, "Down", Center, new Vector2(0, 12), new Vector2(2, 10), c).RaycastTarget = false;
-        UiKit.Image(cross, "Left", Center, new Vector2(-12, 0), new Vector2(10, 2), c).RaycastTarget = false;
-        UiKit.Image(cross, "Right", Center, new Vector2(12, 0), new Vector2(10, 2), c).RaycastTarget = false;
-        UiKit.Image(cross, "Dot", Center, Vector2.Zero, new Vector2(3, 3), c).RaycastTarget = false;
+        // white bars on dark ones, so the crosshair reads over a bright sky as over a dark street
+        (string Name, Vector2 At, Vector2 Size)[] bars =
+        [
+            ("Up", new(0, -12), new(2, 10)), ("Down", new(0, 12), new(2, 10)),
+            ("Left", new(-12, 0), new(10, 2)), ("Right", new(12, 0), new(10, 2)), ("Dot", Vector2.Zero, new(2, 2)),
+        ];
+        foreach (var (name, at, size) in bars)
+            UiKit.Image(cross, name + "Shade", Center, at, size + new Vector2(2, 2), new Color(0, 0, 0, 170)).RaycastTarget = false;
+        foreach (var (name, at, size) in bars)
+            UiKit.Image(cross, name, Center, at, size, new Color(245, 245, 245, 235)).RaycastTarget = false;
         caster.crosshair = cross.AddComponent<CrosshairPulse>();
         inventory.AIM = cross;
 
