@@ -60,6 +60,7 @@ public sealed class weaponselector : Component
 
     protected override void OnDisable()
     {
+        ladderHidden = false;
         hudRoot?.SetActive(false);
         lendRunning = false;
     }
@@ -197,8 +198,33 @@ public sealed class weaponselector : Component
 
     public void pickGrenade(int amount) => grenade += amount;
 
+    bool ladderHidden;
+
+    /// <summary>On a ladder the hands are busy: the gun goes away (0.15 s) and comes back when the climb ends.</summary>
+    void FollowLadder()
+    {
+        if (hideweapons == ladderHidden || switching.IsRunning) return;
+        ladderHidden = hideweapons;
+        var gun = Current;
+        if (gun == null) return;
+        if (ladderHidden) switching = StartRoutine(PutAway(gun));
+        else
+        {
+            gun.Owner.SetActive(true);
+            gun.Owner.SendMessage(MessageNames.DoNormal);
+        }
+    }
+
+    static IEnumerator<Wait?> PutAway(Transform gun)
+    {
+        gun.Owner.SendMessage(MessageNames.DoRetract);
+        yield return Wait.Seconds(0.15f);
+        gun.Owner.SetActive(false);
+    }
+
     protected override void Update()
     {
+        FollowLadder();
         int reserve = currentweapon < WeaponsAmmo.Length ? WeaponsAmmo[currentweapon] : -1;
         if (ammotext != null && (currentammo != shownMagazine || reserve != shownReserve))
         {

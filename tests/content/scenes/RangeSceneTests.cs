@@ -86,8 +86,12 @@ public class RangeLadderTests
         script.Press(Actions.Jump);
         t.Step(60);
         Assert.True(main.Transform.Position.Y > 1f, $"not climbing: {main.Transform.Position}");
+        var inventory = main.GetComponent<weaponselector>()!;
+        Assert.False(inventory.Weapons[inventory.currentweapon].Owner.ActiveSelf, "the gun is put away on the ladder");
         Assert.True(t.Engine.StepUntil(() => officer.Capsule!.IsGrounded && main.Transform.Position.Y > 3.4f, 600),
             $"did not get onto the tower: {main.Transform.Position}");
         Assert.False(officer.climbladder);
+        t.Step(5);
+        Assert.True(inventory.Weapons[inventory.currentweapon].Owner.ActiveSelf, "the gun is back after the climb");
     }
 }
