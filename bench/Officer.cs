@@ -10,9 +10,10 @@ namespace Blueline.Bench;
 /// <summary>
 /// The officer's cases:
 /// <list type="bullet">
-/// <item>"officer-fire": headless frames of the shooting range with the light machine gun firing without a
-/// pause (a bottomless magazine, so no reload breaks the stream): frame time with tracers, cases, smoke and
-/// impacts at their peak, and the bytes allocated per shot once the effect pools are warm.</item>
+/// <item>"officer-fire": headless frames of the shooting range with the light machine gun's trigger held (a
+/// bottomless reserve, so it fires 100-round magazines and reloads between them): frame time with tracers,
+/// cases, smoke and impacts at their peak, and the bytes allocated per shot once the effect pools are warm,
+/// beyond what the same frames take without firing.</item>
 /// <item>"officer-shots": the windowed range under the current X display, saved as PNG pictures of hip fire,
 /// the marksman rifle aimed, a reload and a grenade burst, into <c>officer-shots/</c> (or the folder in
 /// BLUELINE_SHOTS):
@@ -22,7 +23,7 @@ namespace Blueline.Bench;
 public static partial class Program
 {
     const int FireWarmupFrames = 240;
-    const int FireFrames = 1200;
+    const int FireFrames = 3600;
 
     static Engine RangeEngine(bool headless)
     {
@@ -50,8 +51,7 @@ public static partial class Program
     {
         using var engine = RangeEngine(headless: true);
         var gun = Bring(engine, 6);
-        gun.currentammo = gun.clipSize = 1_000_000;
-        gun.ammo = 0;
+        gun.ammo = 1_000_000;
         engine.StepFrames(FireWarmupFrames);
         long idle0 = GC.GetAllocatedBytesForCurrentThread();
         engine.StepFrames(FireFrames);

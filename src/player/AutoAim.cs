@@ -81,7 +81,7 @@ public sealed class SetAutoAim : Component
 
     protected override void Start()
     {
-        officer = LevelManager.Instance?.PlayerMain?.Transform;
+        officer ??= LevelManager.Instance?.PlayerMain?.Transform;
         aim = AutoAim.Instance;
         if (GameManager.Instance.currentMode == 8) AimDistance = 40f;
     }
@@ -97,7 +97,7 @@ public sealed class SetAutoAim : Component
             aim = AutoAim.Instance;
             if (aim == null) return;
         }
-        officer ??= LevelManager.Instance?.PlayerMain?.Transform;
+        // No search here: looking the level manager up walks the scenes, and there may be dozens of enemies.
         if (officer == null) return;
         Distance = Vector3.Distance(officer.Position, Transform.Position);
         if (Camera.Main == null) return;

@@ -25,9 +25,14 @@ public sealed class MouseLock : Component
 
     public bool Playable { get; private set; }
 
+    LevelManager? level;
+
+    // Looked up once: without a level manager (the range) the lookup would walk the scenes every frame.
+    protected override void Start() => level = LevelManager.Instance;
+
     protected override void Update()
     {
-        Playable = IsPlayable(LevelManager.Instance);
+        Playable = IsPlayable(level.IsAlive() ? level : null);
         // Holding the free-pointer key (Alt) lets the player reach the on-screen buttons without pausing.
         Input.CursorLocked = Playable && !Input.GetButton(Actions.FreeCursor);
     }

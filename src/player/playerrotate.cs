@@ -24,8 +24,12 @@ public sealed class playerrotate : Component
     float sensitivity;
     public bool paused;
 
+    LevelManager? level;
+
     protected override void Start()
     {
+        // Looked up once: without a level manager (the range) the lookup would walk the scenes every frame.
+        level = LevelManager.Instance;
         baseRotation = Transform.Rotation;
         target = baseRotation;
     }
@@ -34,7 +38,7 @@ public sealed class playerrotate : Component
     {
         if (Time.timeScale < 0.25f) return;
         // Esc opens the pause menu (the level manager's rule); the flag only mirrors it.
-        paused = LevelManager.Instance?.PauseMenu?.ActiveSelf ?? false;
+        paused = level.IsAlive() && (level!.PauseMenu?.ActiveSelf ?? false);
 
         sensitivity = (Input.GetButton(Actions.Aim) ? aimSens : normalSens) * sensitivityFactor;
         rotationX += Input.GetAxis(Actions.MouseX) * sensitivity;

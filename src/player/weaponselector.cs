@@ -229,7 +229,7 @@ public sealed class weaponselector : Component
         if (ammotext != null && (currentammo != shownMagazine || reserve != shownReserve))
         {
             shownMagazine = currentammo; shownReserve = reserve;
-            ammotext.Text = reserve == -1 ? "" : $"{currentammo} / {reserve}";
+            ammotext.Text = reserve == -1 ? "" : AmmoLabel(currentammo, reserve);
         }
         if (grenadetext != null && grenade != shownGrenades)
         {
@@ -260,6 +260,19 @@ public sealed class weaponselector : Component
                 for (int i = 0; i < Actions.WeaponSlots.Length; i++)
                     if (Input.GetButtonDown(Actions.WeaponSlots[i])) { SelectSlot(i); break; }
         }
+    }
+
+    // Each shot changes the label: the texts of a magazine's counts are kept, so steady fire makes no new strings.
+    readonly Dictionary<long, string> ammoLabels = new();
+
+    string AmmoLabel(int magazine, int reserve)
+    {
+        long key = ((long)magazine << 32) | (uint)reserve;
+        if (ammoLabels.TryGetValue(key, out var text)) return text;
+        if (ammoLabels.Count > 1024) ammoLabels.Clear();
+        text = $"{magazine} / {reserve}";
+        ammoLabels[key] = text;
+        return text;
     }
 
     /// <summary>The unlocked guns by slot key and name, the one in hand in brackets.</summary>
