@@ -27,6 +27,10 @@ public class RangeSceneTests
         Assert.Equal(7, inventory.UnlockedSlots().Count);
         Assert.Equal(RangeScene.LaneDistances.Length, RangeTarget.All.Count);
         Assert.True(t.Engine.Input.CursorLocked, "the range is played with the mouse captured");
+        // the boards within 40 m draw the aim assistance; the nearest is its choice
+        var aim = AutoAim.Instance!;
+        Assert.Equal(3, aim.EnemiesList.Count);
+        Assert.Equal("Target1", aim.ObjectEnemy?.Name);
     }
 
     [Theory]
