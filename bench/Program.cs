@@ -41,6 +41,8 @@ public static partial class Program
         }),
         ["startup"] = Startup,
         ["puzzle"] = PuzzleSolve,
+        ["officer-fire"] = OfficerFire,
+        ["officer-shots"] = OfficerShots,
     };
 
     public static int Main(string[] args)

@@ -10,6 +10,7 @@ public static class SceneList
     public const string MainMenu = "MainMenu";
     public const string GamePlay = "GamePlay";
     public const string Puzzle = "Puzzle";
+    public const string Range = "Range";
 
     public static void Register(SceneManager scenes)
     {
@@ -18,5 +19,6 @@ public static class SceneList
         scenes.Register(1, MainMenu, MainMenuScene.Build);
         scenes.Register(2, GamePlay, GamePlayScene.Build);
         scenes.Register(3, Puzzle, PuzzleScene.Build);
+        scenes.Register(5, Range, RangeScene.Build);
     }
 }

@@ -24,7 +24,7 @@ public sealed class SettingsPanel : Component
     [
         new("Look sensitivity", GameSettings.LookSensitivity, 100, [25, 50, 75, 100, 125, 150, 200, 300], v => v + "%"),
         new("Invert look up/down", GameSettings.InvertY, 0, [0, 1], OnOff),
-        new("Field of view", GameSettings.FieldOfView, 60, [50, 55, 60, 65, 70, 75, 80, 90], v => v + "°"),
+        new("Field of view", GameSettings.FieldOfView, 65, [50, 55, 60, 65, 70, 75, 80, 90], v => v + "°"),
         new("Music volume", GameSettings.MusicVolume, 100, [0, 10, 20, 30, 40, 50, 60, 70, 80, 90, 100], v => v + "%"),
         new("Effects volume", GameSettings.EffectsVolume, 100, [0, 10, 20, 30, 40, 50, 60, 70, 80, 90, 100], v => v + "%"),
         new("Full screen", GameSettings.Fullscreen, 0, [0, 1], OnOff),

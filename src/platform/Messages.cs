@@ -16,8 +16,12 @@ public static class Messages
     public static void Send(SceneObject target, string method, object? arg)
     {
         if (target.IsDestroyed || !target.ActiveInHierarchy) return;
-        foreach (var c in target.ComponentList.ToArray())
+        // By index, not over a copy: a shot's message to a wall with no receiver must not allocate.
+        // A receiver that adds components has them hear the message too; one that removes some is safe.
+        var list = target.ComponentList;
+        for (int i = 0; i < list.Count; i++)
         {
+            var c = list[i];
             if (c.IsDestroyed) continue;
             var m = Cache.GetOrAdd((c.GetType(), method, arg != null), static k => Find(k.Item1, k.Item2, k.Item3));
             if (m == null) continue;

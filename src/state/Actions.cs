@@ -7,6 +7,13 @@ public static class Actions
     public const string Fire1 = "Fire1", Fire2 = "Fire2", Aim = "Aim", Jump = "Jump", Crouch = "Crouch", Run = "Run";
     public const string Reload = "Reload", Use = "Use", Grenade = "Grenade", Melee = "Melee";
     public const string NextWeapon = "NextWeapon", PrevWeapon = "PrevWeapon";
+    /// <summary>The mouse wheel as an axis: up is positive (one notch is about 1).</summary>
+    public const string WeaponWheel = "Mouse ScrollWheel";
+    /// <summary>Bring out the gun of slot n (1 to 7) of the saved gun list.</summary>
+    public static readonly string[] WeaponSlots = ["Weapon1", "Weapon2", "Weapon3", "Weapon4", "Weapon5", "Weapon6", "Weapon7"];
+    public const string Inventory = "Inventory";
+    /// <summary>Held: the mouse pointer is free for the on-screen buttons during play.</summary>
+    public const string FreeCursor = "FreeCursor";
     public const string Brake = "Brake", Horn = "Horn", Camera = "Camera";
     public const string Pause = "Pause", Cancel = "Cancel";
     // The UI's own navigation actions.
@@ -17,6 +24,7 @@ public static class Actions
     public const string PuzzleUndo = "PuzzleUndo", PuzzleRestart = "PuzzleRestart", PuzzleHint = "PuzzleHint";
     // Developer actions; the game only listens to them with --debug.
     public const string DebugCutsceneEnd = "DebugCutsceneEnd", DebugWin = "DebugWin", DebugLose = "DebugLose";
+    public const string DebugOnFoot = "DebugOnFoot";
 
     public static InputBindings DefaultBindings()
     {
@@ -26,8 +34,11 @@ public static class Actions
         var v = new AxisBinding(Vertical) { Pad = PadAxis.LeftY, InvertPad = true };
         v.Negative.AddRange([Key.S, Key.Down]); v.Positive.AddRange([Key.W, Key.Up]);
         b.Axes.Add(h); b.Axes.Add(v);
-        b.Axes.Add(new AxisBinding(MouseX) { MouseAxis = 1, Pad = PadAxis.RightX, PadScale = 2.5f });
-        b.Axes.Add(new AxisBinding(MouseY) { MouseAxis = 2, Pad = PadAxis.RightY, InvertPad = true, PadScale = 2.5f });
+        // One unit of look is about 33 mouse counts or 1/60 s of a full stick: with the look sensitivity of 6
+        // degrees a unit, 0.18 degrees a count and about 200 degrees a second from the stick.
+        b.Axes.Add(new AxisBinding(MouseX) { MouseAxis = 1, MouseScale = 0.03f, Pad = PadAxis.RightX, PadScale = 0.6f });
+        b.Axes.Add(new AxisBinding(MouseY) { MouseAxis = 2, MouseScale = 0.03f, Pad = PadAxis.RightY, InvertPad = true, PadScale = 0.6f });
+        b.Axes.Add(new AxisBinding(WeaponWheel) { MouseAxis = 3, MouseScale = 1f });
 
         void Button(string name, params InputSource[] sources) => b.Buttons.Add(new ButtonBinding(name, sources));
         Button(Fire1, new MouseSource(MouseButton.Left), new PadAxisSource(PadAxis.RightTrigger));
@@ -60,6 +71,10 @@ public static class Actions
         Button(DebugCutsceneEnd, new KeySource(Key.F5));
         Button(DebugWin, new KeySource(Key.F6));
         Button(DebugLose, new KeySource(Key.F7));
+        Button(DebugOnFoot, new KeySource(Key.F8));
+        for (int i = 0; i < WeaponSlots.Length; i++) Button(WeaponSlots[i], new KeySource(Key.D1 + i));
+        Button(Inventory, new KeySource(Key.Tab), new PadButtonSource(PadButton.Back));
+        Button(FreeCursor, new KeySource(Key.LeftAlt));
         return b;
     }
 }

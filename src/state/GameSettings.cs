@@ -13,7 +13,7 @@ public static class GameSettings
     public const string MusicVolume = "settings.musicVolume", EffectsVolume = "settings.effectsVolume";
     public const string UiScale = "settings.uiScale", VSync = "settings.vsync", FpsCap = "settings.fpsCap";
     public const string FieldOfView = "settings.fieldOfView";
-    public const string LookSensitivity = "lookSensitivity", InvertY = "invertY", AutoAim = "autoAim";
+    public const string LookSensitivity = PrefKeys.LookSensitivity, InvertY = PrefKeys.InvertY, AutoAim = PrefKeys.AutoAim;
     /// <summary>The window backend's own key for borderless full screen.</summary>
     public const string Fullscreen = "window.fullscreen";
 

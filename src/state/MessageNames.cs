@@ -11,6 +11,8 @@ public static class MessageNames
     public const string DoNormal = "doNormal", DoRetract = "doRetract";
     /// <summary>Rounds picked up (int).</summary>
     public const string PickAmmo = "pickAmmo";
+    /// <summary>Grenades picked up (int).</summary>
+    public const string PickGrenade = "pickGrenade";
     /// <summary>Gun to the weapon kit's melee and grenade parts.</summary>
     public const string Melee = "melee", ThrowStuff = "throwstuff";
     /// <summary>The officer's rig to a parked vehicle: board it.</summary>

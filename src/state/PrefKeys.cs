@@ -17,4 +17,10 @@ public static class PrefKeys
     public const string OldDateHour = "olddatehour", OldDateMinute = "olddateminit", OldDateSecond = "olddatesec";
     /// <summary>0 keeps a running level going when the window loses focus (default 1: it pauses).</summary>
     public const string PauseOnFocusLoss = "pauseOnFocusLoss";
+    /// <summary>Look sensitivity in percent of the normal one (default 100).</summary>
+    public const string LookSensitivity = "lookSensitivity";
+    /// <summary>1 turns the vertical look over (mouse forward looks down); default 0.</summary>
+    public const string InvertY = "invertY";
+    /// <summary>0 switches the aim assistance off (default 1).</summary>
+    public const string AutoAim = "autoAim";
 }

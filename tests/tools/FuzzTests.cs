@@ -9,7 +9,7 @@ public class FuzzTests
     public void AShortFixedSeedRunOverEveryFormatFindsNothing()
     {
         // Damaged preferences and bindings are reported in the log, as they should be.
-        using var _ = ExpectErrors("Preferences file", "Input bindings file");
+        using var _ = ExpectErrors("Preferences file", "Input bindings file", "Ads: ", "Puzzle record", "Puzzle levels", "levels.txt", "services.json", "Services:");
         using var dir = new TempFolder("fuzz");
         var reports = FuzzRun.Run(new FuzzOptions { InputsPerFormat = 1200, Seed = 20261223, OutDir = dir.File("failures") });
 

@@ -6,6 +6,8 @@ using Blueline.Levels;
 using Blueline.Content.World;
 using Blueline.Mission;
 using Blueline.Vehicles;
+using Blueline.Content.Player;
+using Blueline.Player;
 
 namespace Blueline.Content.Scenes;
 
@@ -45,6 +47,8 @@ public static class GamePlayScene
         var cpm = controller.AddComponent<ChangePlayerMode>();
         lm.gamePlayItemUnlocked = controller.AddComponent<GamePlayItemUnlocked>();
         if (Engine.Current.Options.Debug) controller.AddComponent<LevelDebugKeys>();
+        controller.AddComponent<MouseLock>();
+        if (Engine.Current.Options.Debug) controller.AddComponent<OnFootDebugKey>();
         Done("level manager");
 
         var cityRoot = CityWorld.Build(scene);
@@ -112,9 +116,7 @@ public static class GamePlayScene
         mb.Sphere(new Vector3(0, 0.3f, 0), 0.35f, 8, new Color(25, 30, 40));
         scene.Create("Body", main).AddComponent<MeshRenderer>().Mesh = mb.ToMesh("Officer");
 
-        var eye = scene.Create("PlayerCam", main);
-        eye.Transform.LocalPosition = new Vector3(0, 1.6f, 0);
-        eye.AddComponent<Camera>().Depth = 1;
+        var eye = OfficerRig.Build(scene, main).Camera;
         var map = scene.Create("MinimapCamera", main);
         map.Transform.LocalPosition = new Vector3(0, 60, 0);
         map.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2);

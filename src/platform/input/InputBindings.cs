@@ -28,7 +28,7 @@ public sealed class AxisBinding
     public string Name { get; }
     public List<Key> Negative { get; } = new();
     public List<Key> Positive { get; } = new();
-    /// <summary>0: none, 1: mouse X, 2: mouse Y.</summary>
+    /// <summary>0: none, 1: mouse X, 2: mouse Y, 3: the wheel.</summary>
     public int MouseAxis { get; set; }
     public float MouseScale { get; set; } = 0.1f;
     public PadAxis? Pad { get; set; }
@@ -53,6 +53,7 @@ public sealed class AxisBinding
         if (AnyHeld(Negative, raw.Keys)) v -= 1;
         if (MouseAxis == 1) v += input.MouseDelta.X * MouseScale;
         else if (MouseAxis == 2) v -= input.MouseDelta.Y * MouseScale;
+        else if (MouseAxis == 3) v += raw.Wheel * MouseScale;
         if (Pad is PadAxis a && raw.PadConnected)
         {
             var p = raw.PadAxes[(int)a];

@@ -72,13 +72,14 @@ public class InputTests
         var input = t.Engine.Input;
         var raw = Raw(t);
         raw.MouseDelta = new Vector2(40, 0);
+        float moved = 40 * input.Bindings.Axis("Mouse X")!.MouseScale;
         t.Step();
-        Assert.Equal(4f, input.GetAxis("Mouse X"), 3);
+        Assert.Equal(moved, input.GetAxis("Mouse X"), 3);
         input.CursorLocked = true;
         t.Step();
         Assert.Equal(0f, input.GetAxis("Mouse X"));
         t.Step();
-        Assert.Equal(4f, input.GetAxis("Mouse X"), 3);
+        Assert.Equal(moved, input.GetAxis("Mouse X"), 3);
         raw.Focused = false;
         t.Step();
         Assert.Equal(0f, input.GetAxis("Mouse X"));

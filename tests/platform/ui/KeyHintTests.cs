@@ -80,6 +80,9 @@ public class KeyHintTests
         Assert.Contains("Pause  [Esc]", labels);
         Assert.Contains("Enter vehicle  [F]", labels);
         Assert.Contains("Next level  [Enter]", labels);
-        Assert.DoesNotContain(t.Engine.Scenes.FindAll<UiText>(includeInactive: true), x => x.Text.Contains('[') && x.Owner.GetComponent<KeyHint>() == null);
+        // Any other text naming a key in brackets was written by hand and would go stale after a rebind.
+        var handWritten = t.Engine.Scenes.FindAll<UiText>(includeInactive: true)
+            .Where(x => x.Text.Contains('[') && x.Owner.GetComponent<KeyHint>() == null).Select(x => x.Owner.Name + ": " + x.Text);
+        Assert.Empty(handWritten);
     }
 }

@@ -1,0 +1,21 @@
+namespace Blueline.Mission;
+
+/// <summary>A soldier hit by the officer's bullets (besides the "Damage" message every target gets).</summary>
+public interface IDamageable
+{
+    void ApplyDamage(float damage);
+}
+
+/// <summary>An enemy vehicle hit by the officer's bullets.</summary>
+public interface IVehicleHit
+{
+    void OnHit(int damage);
+}
+
+/// <summary>A hit box of a fighter: shots at the officer's own side or at an invincible fighter do nothing more.</summary>
+public interface IHitBox
+{
+    int TeamNumber { get; }
+    bool Invincible { get; }
+    float Health { get; }
+}

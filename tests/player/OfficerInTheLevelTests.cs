@@ -1,0 +1,87 @@
+using Blueline.Player;
+using Blueline.Tests.Mission;
+
+namespace Blueline.Tests.Player;
+
+/// <summary>The officer on foot in the gameplay scene: the lost level at no hit points and the mouse capture.</summary>
+public class OfficerInTheLevelTests
+{
+    static MissionFixture OnFoot()
+    {
+        var f = new MissionFixture(1, configure: lm => lm.Owner.AddComponent<MouseLock>());
+        f.Lm.AfterCutScene();
+        f.StepSeconds(1.5f);
+        if (f.Lm.Game_Elements.Instruction_Canves?.ActiveSelf == true) f.Lm.HideInGameInstruction();
+        OnFootDebugKey.PutOnFoot(f.Lm);
+        f.Step(2);
+        return f;
+    }
+
+    [Fact]
+    public void NoHitPointsLoseTheLevelOnce()
+    {
+        using var f = OnFoot();
+        var officer = f.Lm.PlayerMain!.GetComponent<playercontroller>()!;
+        int stings = 0;
+        void Heard(AudioSource s, AudioClip c) { if (c == f.Lm.SFX_Elements.LevelFailedSFX) stings++; }
+        f.T.Engine.Audio.OneShotPlayed += Heard;
+        officer.Damage(1000f);
+        Assert.Equal(0f, f.Lm.Game_Elements.healthBar!.FillAmount);
+        f.StepSeconds(3f);
+        f.T.Engine.Audio.OneShotPlayed -= Heard;
+        Assert.True(GameManager.Instance.IsLost);
+        Assert.Equal(1, f.Events("Mode_1_Level_Failed_"));
+        Assert.Equal(1, stings);
+        Assert.True(f.Lm.isComplete);
+    }
+
+    [Fact]
+    public void AHitShowsOnTheHealthBar()
+    {
+        using var f = OnFoot();
+        var officer = f.Lm.PlayerMain!.GetComponent<playercontroller>()!;
+        f.Lm.PlayerMain!.SendMessage(MessageNames.Damage, 300f);
+        Assert.Equal(700f / 1500f, f.Lm.Game_Elements.healthBar!.FillAmount, 4);
+        Assert.Equal(700f, officer.hitpoints);
+    }
+
+    [Fact]
+    public void TheMouseIsCapturedOnlyWhileTheOfficerIsPlayable()
+    {
+        using var f = OnFoot();
+        var input = f.T.Engine.Input;
+        Assert.True(input.CursorLocked, "on foot in play");
+
+        f.Lm.PauseGame();
+        f.Step();
+        Assert.False(input.CursorLocked, "pause menu");
+        f.Lm.ResumeGame();
+        f.Step();
+        Assert.True(input.CursorLocked, "after resuming");
+
+        f.Lm.ShowInGameInstruction([new Instructions { name = "Page", discription = "Read me" }]);
+        f.Step();
+        Assert.False(input.CursorLocked, "instruction page");
+        f.Lm.HideInGameInstruction();
+        f.Step();
+        Assert.True(input.CursorLocked, "page closed");
+
+        input.Script.Hold(Actions.FreeCursor);
+        f.Step(2);
+        Assert.False(input.CursorLocked, "free-pointer key held");
+        input.Script.Release(Actions.FreeCursor);
+        f.Step(2);
+        Assert.True(input.CursorLocked);
+
+        f.Lm.PlayerMode!.GetIn();
+        f.Step();
+        Assert.False(input.CursorLocked, "at the wheel the driving HUD keeps the pointer");
+
+        OnFootDebugKey.PutOnFoot(f.Lm);
+        f.Step();
+        GameManager.Instance.GameStatus = GameManager.Lost;
+        f.Lm.OnLevelCheck();
+        f.Step();
+        Assert.False(input.CursorLocked, "a lost level");
+    }
+}
