@@ -21,10 +21,14 @@ public static class GameSettings
 
     public static int Get(string key, int fallback) => Prefs.GetInt(key, fallback);
 
+    /// <summary>Raised with the key of every setting the player changes, for the parts that read theirs when built.</summary>
+    public static event Action<string>? Changed;
+
     public static void Set(string key, int value)
     {
         Prefs.SetInt(key, value);
         Apply(windowMode: key == Fullscreen);
+        Changed?.Invoke(key);
     }
 
     /// <summary>

@@ -80,11 +80,21 @@ public static class OfficerRig
         var audio = main.AddComponent<AudioSource>();
         var oneShot = main.AddComponent<AudioSource>();
         var rotate = main.AddComponent<playerrotate>();
-        float factor = Prefs.GetInt(PrefKeys.LookSensitivity, 100) / 100f;
-        if (!(factor > 0.05f) || factor > 10f) factor = 1f;
-        rotate.sensitivityFactor = factor;
-        pitch.SensitivityFactor = factor;
-        pitch.InvertY = Prefs.GetInt(PrefKeys.InvertY, 0) != 0;
+        void ApplyLook()
+        {
+            float factor = Prefs.GetInt(PrefKeys.LookSensitivity, 100) / 100f;
+            if (!(factor > 0.05f) || factor > 10f) factor = 1f;
+            rotate.sensitivityFactor = factor;
+            pitch.SensitivityFactor = factor;
+            pitch.InvertY = Prefs.GetInt(PrefKeys.InvertY, 0) != 0;
+        }
+        ApplyLook();
+        // A change in the settings panel (the pause menu has one) applies at once.
+        main.AddComponent<SettingsListener>().OnChange = key =>
+        {
+            if (key is PrefKeys.LookSensitivity or PrefKeys.InvertY) ApplyLook();
+            if (key == PrefKeys.AutoAim) aim.assistOn = Prefs.GetInt(PrefKeys.AutoAim, 1) != 0;
+        };
 
         var inventory = main.AddComponent<weaponselector>();
         inventory.ignoreUnlocks = allGuns;

@@ -329,10 +329,10 @@ public static class MainMenuScene
         var handler = panel.AddComponent<T>();
         UiKit.Text(panel, "Heading", heading, TopCenter, new Vector2(0, 24), new Vector2(900, 60), 44, color: UiKit.Gold);
         UiKit.Button(panel, "Back", "Back", TopLeft, new Vector2(24, 24), new Vector2(170, 58), UiKit.Neutral, back(handler), Actions.Cancel).HotkeyAction = Actions.Cancel;
-        var left = UiKit.Button(panel, "Left", "", Center, new Vector2(-300, 0), new Vector2(90, 90), UiKit.Neutral, handler.LeftFun);
+        var left = UiKit.Button(panel, "Left", "", Center, new Vector2(-215, 40), new Vector2(80, 80), UiKit.Neutral, handler.LeftFun);
         left.HotkeyAction = Actions.UiLeft;
         UiKit.Image(left.Owner, "Arrow", Center, Vector2.Zero, new Vector2(50, 50), Color.White).Icon = "arrow-left";
-        var right = UiKit.Button(panel, "Right", "", Center, new Vector2(300, 0), new Vector2(90, 90), UiKit.Neutral, handler.RightFun);
+        var right = UiKit.Button(panel, "Right", "", Center, new Vector2(215, 40), new Vector2(80, 80), UiKit.Neutral, handler.RightFun);
         right.HotkeyAction = Actions.UiRight;
         UiKit.Image(right.Owner, "Arrow", Center, Vector2.Zero, new Vector2(50, 50), Color.White).Icon = "arrow-right";
         handler.leftButton = left.Owner; handler.RightButton = right.Owner;
