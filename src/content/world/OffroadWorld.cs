@@ -35,6 +35,12 @@ public static class OffroadWorld
     /// <summary>Deck centre lines of the bridges, heights on the deck top.</summary>
     public static IReadOnlyList<Vector3[]> BridgeLines => T.Bridges;
 
+    /// <summary>The river's centre line (x, z), upstream to downstream.</summary>
+    public static IReadOnlyList<Vector2> RiverLine => T.River;
+
+    /// <summary>Where tracks meet (x, z).</summary>
+    public static IReadOnlyList<Vector2> TrackJunctions => T.Junctions;
+
     /// <summary>Centre of the ranger camp's level pad.</summary>
     public static Vector3 CampCentre => new(T.CampCentre.X, T.CampHeight, T.CampCentre.Y);
 

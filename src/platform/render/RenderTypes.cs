@@ -101,6 +101,8 @@ public sealed class RenderSettings
 {
     public SkyMaterial Sky { get; set; } = new();
     public Color ClearColor { get; set; } = new(30, 30, 36);
+    /// <summary>Triangles and draw calls of the shown camera's last frame (zero headless).</summary>
+    public FrameStats LastFrame { get; internal set; }
 
     readonly List<Camera> _cameras = new();
     readonly List<MeshRenderer> _renderers = new();

@@ -29,6 +29,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     Vector2 _lastSurface = new(-1, -1);
     readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new();
 
+    int _triangles, _calls;
     public int DrawnLastFrame { get; private set; }
     public int CulledLastFrame { get; private set; }
     /// <summary>Meshes with a GPU copy (a mesh split into several pieces counts once).</summary>
@@ -104,6 +105,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         SetFrameUniforms(sky, pos);
         int drawn = 0, culled = 0;
+        _triangles = 0; _calls = 0;
         _transparent.Clear();
         var renderers = engine.Render.Renderers;
         for (int i = 0; i < renderers.Count; i++)
@@ -133,6 +135,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         Raylib.EndMode3D();
         DrawnLastFrame = drawn; CulledLastFrame = culled;
+        if (cam.Target == null) engine.Render.LastFrame = new FrameStats(_triangles, _calls, drawn, culled, 0);
     }
 
     void SetFrameUniforms(SkyMaterial sky, Vector3 viewPos)
@@ -164,7 +167,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.Color);
         // The library's matrices are column-major: hand it the transpose of ours.
         var m = Matrix4x4.Transpose(world);
-        foreach (var part in gpu.Parts) Raylib.DrawMesh(part, _material, m);
+        foreach (var part in gpu.Parts)
+        {
+            Raylib.DrawMesh(part, _material, m);
+            _triangles += part.TriangleCount; _calls++;
+        }
     }
 
     GpuMesh Upload(Mesh mesh)
