@@ -219,6 +219,21 @@ public sealed class MeshBuilder
         foreach (var i in mesh.Indices) _i.Add(baseIndex + i);
     }
 
+    /// <summary>Where the builder stands now; pass it to <see cref="CopySince"/> later.</summary>
+    public (int Vertices, int Triangles) Mark => (_v.Count, _i.Count / 3);
+
+    /// <summary>
+    /// Appends to <paramref name="target"/> everything added here since <paramref name="mark"/>, as built
+    /// (the target's placement is not applied): a part shared by a detailed and a cheaper mesh is built once.
+    /// </summary>
+    public void CopySince((int Vertices, int Triangles) mark, MeshBuilder target)
+    {
+        int v0 = Math.Clamp(mark.Vertices, 0, _v.Count), i0 = Math.Clamp(mark.Triangles * 3, 0, _i.Count);
+        int offset = target._v.Count - v0;
+        for (int k = v0; k < _v.Count; k++) { target._v.Add(_v[k]); target._n.Add(_n[k]); target._c.Add(_c[k]); }
+        for (int k = i0; k < _i.Count; k++) target._i.Add(_i[k] + offset);
+    }
+
     public Mesh ToMesh(string name = "mesh")
     {
         var m = new Mesh { Name = name, Vertices = _v.ToArray(), Normals = _n.ToArray(), Colors = _c.ToArray(), Indices = _i.ToArray() };

@@ -90,6 +90,13 @@ public sealed class SkyMaterial
     public Color FogColor { get; set; } = new(190, 215, 235);
     /// <summary>Exponential fog density per metre.</summary>
     public float FogDensity { get; set; } = 0.0025f;
+    /// <summary>
+    /// The fog is solid from here on and nothing farther is drawn: the draw distance. The fog thickens
+    /// towards it over the last <see cref="FogFade"/> of it, so the edge never shows. Zero or less: no limit.
+    /// </summary>
+    public float FogEnd { get; set; }
+    /// <summary>Share of <see cref="FogEnd"/> over which the fog closes in before it.</summary>
+    public const float FogFade = 0.35f;
 }
 
 /// <summary>
@@ -164,6 +171,13 @@ public sealed class MeshRenderer : Component
     public Mesh? Mesh { get; set; }
     public Material Material { get; set; } = new();
     public bool Visible { get; set; } = true;
+    /// <summary>
+    /// Cheaper looks from a distance on, nearest first (null: always <see cref="Mesh"/>). Vehicles, figures
+    /// and world cells give a simpler mesh here; the switch has a hysteresis band (see <see cref="Lod"/>).
+    /// </summary>
+    public LodLevel[]? Lods { get; set; }
+    /// <summary>The level the shown camera drew last frame (0: <see cref="Mesh"/>).</summary>
+    public int CurrentLod { get; internal set; }
 }
 
 /// <summary>

@@ -21,10 +21,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
 {
     readonly Shader _shader;
     RlMaterial _material;
-    readonly int _locSunDir, _locSunColor, _locAmbient, _locSurface, _locViewPos, _locFogColor, _locFogDensity;
+    readonly int _locSunDir, _locSunColor, _locAmbient, _locSurface, _locViewPos, _locFogColor, _locFogDensity, _locFogEnd;
     // Keyed by the CPU mesh so a scene change can tell which copies nothing draws any more.
     readonly Dictionary<Mesh, GpuMesh> _uploaded = new(ReferenceEqualityComparer.Instance);
-    readonly List<(MeshRenderer R, Matrix4x4 M, float Dist)> _transparent = new();
+    readonly List<(Mesh Mesh, Material Mat, Matrix4x4 M, float Dist)> _transparent = new();
     readonly Vector3[] _stars;
     Vector2 _lastSurface = new(-1, -1);
     readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new();
@@ -50,6 +50,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locViewPos = Raylib.GetShaderLocation(_shader, "viewPos");
         _locFogColor = Raylib.GetShaderLocation(_shader, "fogColor");
         _locFogDensity = Raylib.GetShaderLocation(_shader, "fogDensity");
+        _locFogEnd = Raylib.GetShaderLocation(_shader, "fogEnd");
 
         // Fixed star field: the same sky every night.
         var rng = new Random(7);
@@ -103,8 +104,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             cam.Orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective);
         Raylib.BeginMode3D(rc);
 
-        SetFrameUniforms(sky, pos);
-        int drawn = 0, culled = 0;
+        // The draw distance: perspective views stop where the fog turns solid. Map views look straight
+        // down from high up and keep the whole camera range.
+        float drawDistance = cam.Orthographic ? 0f : Math.Max(0f, sky.FogEnd);
+        bool shown = cam.Target == null;
+        SetFrameUniforms(sky, pos, drawDistance);
+        int drawn = 0, culled = 0, beyond = 0;
         _triangles = 0; _calls = 0;
         _transparent.Clear();
         var renderers = engine.Render.Renderers;
@@ -114,10 +119,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!r.IsActiveAndEnabled || !r.Visible || r.Mesh is not Mesh mesh || mesh.Indices.Length < 3) continue;
             if ((cam.CullingMask & (1 << (r.Owner.Layer & 31))) == 0) continue;
             var world = r.Transform.WorldMatrix;
-            if (!frustum.Intersects(Frustum.Transform(mesh.Bounds, world))) { culled++; continue; }
+            var box = Frustum.Transform(mesh.Bounds, world);
+            if (Lod.BeyondDrawDistance(box, pos, drawDistance)) { beyond++; continue; }
+            if (!frustum.Intersects(box)) { culled++; continue; }
+            if (r.Lods is { Length: > 0 } lods && !cam.Orthographic)
+            {
+                float d = Lod.Distance(box, pos);
+                int level = shown ? Lod.Select(r.CurrentLod, d, lods) : Lod.SelectFresh(d, lods);
+                if (shown) r.CurrentLod = level;
+                if (level > 0)
+                {
+                    if (lods[level - 1].Mesh is not Mesh cheaper || cheaper.Indices.Length < 3) { beyond++; continue; }
+                    mesh = cheaper;
+                }
+            }
             if (r.Material.Transparent || r.Material.Color.A < 255)
             {
-                _transparent.Add((r, world, Vector3.DistanceSquared(pos, world.Translation)));
+                _transparent.Add((mesh, r.Material, world, Vector3.DistanceSquared(pos, world.Translation)));
                 continue;
             }
             DrawMesh(mesh, r.Material, world);
@@ -129,17 +147,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _transparent.Sort((a, b) => b.Dist.CompareTo(a.Dist));
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
-            foreach (var (r, m, _) in _transparent) { DrawMesh(r.Mesh!, r.Material, m); drawn++; }
+            foreach (var (mesh, mat, m, _) in _transparent) { DrawMesh(mesh, mat, m); drawn++; }
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
         }
         Raylib.EndMode3D();
         DrawnLastFrame = drawn; CulledLastFrame = culled;
-        if (cam.Target == null) engine.Render.LastFrame = new FrameStats(_triangles, _calls, drawn, culled, 0);
+        if (shown) engine.Render.LastFrame = new FrameStats(_triangles, _calls, drawn, culled, beyond);
     }
 
-    void SetFrameUniforms(SkyMaterial sky, Vector3 viewPos)
+    void SetFrameUniforms(SkyMaterial sky, Vector3 viewPos, float fogEnd)
     {
+        Raylib.SetShaderValue(_shader, _locFogEnd, &fogEnd, ShaderUniformDataType.Float);
         var sunDir = sky.SunDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(sky.SunDirection) : -Vector3.UnitY;
         var sun = Rgb(sky.SunColor) * Math.Max(0f, sky.SunIntensity);
         SetVec3(_locSunDir, sunDir);

@@ -37,18 +37,22 @@ internal static class Shaders
         }
         """;
 
-    public const string LitFragment = """
+    public static readonly string LitFragment = LitFragmentSource.Replace("FADE_START", (1f - SkyMaterial.FogFade).ToString("0.0##", System.Globalization.CultureInfo.InvariantCulture));
+
+    const string LitFragmentSource = """
         #version 330
         in vec3 fragPos;
         in vec4 fragColor;
         uniform vec3 viewPos;
         uniform vec3 fogColor;
         uniform float fogDensity;
+        uniform float fogEnd;     // solid from here on (the draw distance); 0: no end
         out vec4 finalColor;
         void main()
         {
             float d = length(fragPos - viewPos);
             float f = clamp(exp(-fogDensity * d), 0.0, 1.0);
+            if (fogEnd > 0.0) f *= 1.0 - smoothstep(fogEnd * FADE_START, fogEnd, d);
             finalColor = vec4(mix(fogColor, fragColor.rgb, f), fragColor.a);
         }
         """;
