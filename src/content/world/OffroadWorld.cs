@@ -118,10 +118,73 @@ public static class OffroadWorld
                         b.Triangle(a, c, d, TerrainColour(a, c, d, (w[i, j] + w[i + 1, j + 1] + w[i + 1, j]) / 3));
                     }
                 var r = kit.EmitOne(scene, terrain, $"Terrain_{ti}_{tj}", b, kit.Solid)!;
+                // From afar the tile takes every second and then every fifth grid line; skirts hang from its
+                // edges so no gap opens where it meets a finer neighbour.
+                r.Lods =
+                [
+                    new LodLevel(CoarseTile(h, w, x0, ti * per, tj * per, per, 2).ToMesh($"Terrain_{ti}_{tj}_Far"), WorldKit.TerrainFarFrom),
+                    new LodLevel(CoarseTile(h, w, x0, ti * per, tj * per, per, 5).ToMesh($"Terrain_{ti}_{tj}_Farthest"), WorldKit.TerrainFarthestFrom),
+                ];
                 var mc = r.Owner.AddComponent<MeshCollider>();
                 mc.Mesh = r.Mesh;
                 r.Owner.Tag = "Ground";
             }
+    }
+
+    /// <summary>Grid lines of a tile taken every <paramref name="step"/> cells, the last line always kept.</summary>
+    internal static List<int> CoarseLines(int first, int per, int step)
+    {
+        var lines = new List<int>();
+        for (int k = 0; k < per; k += step) lines.Add(first + k);
+        lines.Add(first + per);
+        return lines;
+    }
+
+    /// <summary>
+    /// A tile of the height grid on every <paramref name="step"/>-th line, with a double-sided skirt 3 m deep
+    /// round its edge: the coarser tile's edge cuts corners the finer neighbour keeps, and the skirt fills the slit.
+    /// </summary>
+    static MeshBuilder CoarseTile(float[,] h, float[,] w, float x0, int i0, int j0, int per, int step)
+    {
+        var b = new MeshBuilder();
+        var xs = CoarseLines(i0, per, step);
+        var zs = CoarseLines(j0, per, step);
+        Vector3 P(int i, int j) => new(x0 + i * CellSize, h[i, j], x0 + j * CellSize);
+        for (int a = 0; a + 1 < xs.Count; a++)
+            for (int q = 0; q + 1 < zs.Count; q++)
+            {
+                int i = xs[a], i1 = xs[a + 1], j = zs[q], j1 = zs[q + 1];
+                Vector3 pa = P(i, j), pb = P(i, j1), pc = P(i1, j1), pd = P(i1, j);
+                b.Triangle(pa, pb, pc, TerrainColour(pa, pb, pc, (w[i, j] + w[i, j1] + w[i1, j1]) / 3));
+                b.Triangle(pa, pc, pd, TerrainColour(pa, pc, pd, (w[i, j] + w[i1, j1] + w[i1, j]) / 3));
+            }
+        var down = new Vector3(0, 3f, 0);
+        void Skirt(Vector3 p, Vector3 q, Color c)
+        {
+            b.Quad(p, q, q - down, p - down, c);
+            b.Quad(q, p, p - down, q - down, c);
+        }
+        int iEnd = xs[^1], jEnd = zs[^1];
+        for (int q = 0; q + 1 < zs.Count; q++)
+        {
+            int j = zs[q], j1 = zs[q + 1];
+            Skirt(P(i0, j), P(i0, j1), EdgeColour(P(i0, j), P(i0, j1), P(xs[1], j), w[i0, j]));
+            Skirt(P(iEnd, j), P(iEnd, j1), EdgeColour(P(iEnd, j), P(iEnd, j1), P(xs[^2], j), w[iEnd, j]));
+        }
+        for (int a = 0; a + 1 < xs.Count; a++)
+        {
+            int i = xs[a], i1 = xs[a + 1];
+            Skirt(P(i, j0), P(i1, j0), EdgeColour(P(i, j0), P(i1, j0), P(i, zs[1]), w[i, j0]));
+            Skirt(P(i, jEnd), P(i1, jEnd), EdgeColour(P(i, jEnd), P(i1, jEnd), P(i, zs[^2]), w[i, jEnd]));
+        }
+        return b;
+    }
+
+    // The shade of the ground next to an edge, whichever way the three points wind.
+    static Color EdgeColour(Vector3 a, Vector3 b, Vector3 inward, float track)
+    {
+        var n = Vector3.Cross(b - a, inward - a);
+        return n.Y >= 0 ? TerrainColour(a, b, inward, track) : TerrainColour(a, inward, b, track);
     }
 
     static float Jitter(Vector3 p) => (((int)(p.X * 7.1f) * 73856093) ^ ((int)(p.Z * 5.3f) * 19349663)) % 1000 / 1000f;
@@ -195,12 +258,13 @@ public static class OffroadWorld
     {
         var props = scene.Create("Nature", root);
         var colliders = scene.Create("Colliders", props);
-        const int tiles = 4;
+        // Cells of one terrain tile each, so culling and the far look go cell by cell.
+        const int tiles = (int)(Size / TileSize);
         float tile = Size / tiles;
         var chunks = new WorldKit.Chunk[tiles, tiles];
-        for (int a = 0; a < tiles; a++) for (int b = 0; b < tiles; b++) chunks[a, b] = new WorldKit.Chunk();
-        MeshBuilder At(float x, float z) =>
-            chunks[Math.Clamp((int)((x + Size / 2) / tile), 0, tiles - 1), Math.Clamp((int)((z + Size / 2) / tile), 0, tiles - 1)].Solid;
+        for (int a = 0; a < tiles; a++) for (int b = 0; b < tiles; b++) chunks[a, b] = new WorldKit.Chunk(WorldKit.CellFarFrom);
+        WorldKit.Chunk Cell(float x, float z) =>
+            chunks[Math.Clamp((int)((x + Size / 2) / tile), 0, tiles - 1), Math.Clamp((int)((z + Size / 2) / tile), 0, tiles - 1)];
 
         bool Free(float x, float z, float trackClear)
         {
@@ -222,7 +286,8 @@ public static class OffroadWorld
             if (y < WaterLevel + 2f) continue;
             float height = WorldKit.Range(rng, 7f, 14f);
             var needles = Color.Lerp(new Color(44, 100, 58), new Color(76, 130, 70), (float)rng.NextDouble());
-            WorldKit.Pine(At(x, z), new Vector3(x, y, z), height, needles);
+            var cell = Cell(x, z);
+            WorldKit.Pine(cell.Solid, new Vector3(x, y, z), height, needles, cell.FarSolid);
             WorldKit.Box(scene, colliders, "Tree", new Vector3(x, y + 2f, z), new Vector3(0.7f, 4f, 0.7f));
             trees++;
         }
@@ -243,12 +308,17 @@ public static class OffroadWorld
             // Keep the whole boulder, not just its centre, a couple of metres off the track.
             if (!Free(x, z, 2f + size * 1.5f)) continue;
             float y = HeightAt(x, z);
-            var b = At(x, z);
+            var cell = Cell(x, z);
+            var b = cell.Solid;
             var rot = Quaternion.CreateFromYawPitchRoll(WorldKit.Range(rng, 0, 6.28f), WorldKit.Range(rng, -0.3f, 0.3f), WorldKit.Range(rng, -0.3f, 0.3f));
             var scale = new Vector3(size * WorldKit.Range(rng, 1f, 1.5f), size * WorldKit.Range(rng, 0.6f, 1f), size * WorldKit.Range(rng, 1f, 1.4f));
+            var stone = Color.Lerp(new Color(128, 122, 112), new Color(160, 154, 142), (float)rng.NextDouble());
             b.Place(new Vector3(x, y + size * 0.2f, z), rot, scale);
-            b.Sphere(Vector3.Zero, 1f, 3, Color.Lerp(new Color(128, 122, 112), new Color(160, 154, 142), (float)rng.NextDouble()));
+            b.Sphere(Vector3.Zero, 1f, 3, stone);
             b.ResetPlacement();
+            cell.FarSolid.Place(new Vector3(x, y + size * 0.2f, z), rot, scale);
+            cell.FarSolid.Sphere(Vector3.Zero, 1f, 2, stone);
+            cell.FarSolid.ResetPlacement();
             WorldKit.Sphere(scene, colliders, "Rock", new Vector3(x, y + size * 0.2f, z), size * 0.85f);
         }
 
@@ -258,11 +328,16 @@ public static class OffroadWorld
             if (!Free(x, z, 2f)) continue;
             float y = HeightAt(x, z);
             if (y < WaterLevel + 1.5f) continue;
-            var b = At(x, z);
+            var cell = Cell(x, z);
+            var b = cell.Solid;
             float s = WorldKit.Range(rng, 0.6f, 1.3f);
+            var leaves = Color.Lerp(new Color(70, 120, 52), new Color(110, 150, 60), (float)rng.NextDouble());
             b.Place(new Vector3(x, y + 0.2f * s, z), null, new Vector3(s * 1.3f, s * 0.8f, s * 1.2f));
-            b.Sphere(Vector3.Zero, 1f, 3, Color.Lerp(new Color(70, 120, 52), new Color(110, 150, 60), (float)rng.NextDouble()));
+            b.Sphere(Vector3.Zero, 1f, 3, leaves);
             b.ResetPlacement();
+            cell.FarSolid.Place(new Vector3(x, y + 0.2f * s, z), null, new Vector3(s * 1.3f, s * 0.8f, s * 1.2f));
+            cell.FarSolid.Sphere(Vector3.Zero, 1f, 2, leaves);
+            cell.FarSolid.ResetPlacement();
         }
 
         for (int a = 0; a < tiles; a++)

@@ -32,6 +32,8 @@ internal sealed class WorldKit
     public const float CellFarFrom = 140f;
     /// <summary>Terrain tiles switch to the coarser grid from here on.</summary>
     public const float TerrainFarFrom = 220f;
+    /// <summary>And to the coarsest grid from here on.</summary>
+    public const float TerrainFarthestFrom = 480f;
 
     public int FarTriangles { get; private set; }
 
