@@ -827,18 +827,16 @@ public static class CityWorld
             WorldKit.Box(scene, colliders, "Boundary", centre, size).Owner.Tag = "Boundary";
         }
         // Trees between wall and horizon, in cells of 260 m, and soft hills far out so the skyline is not bare.
-        const float woodCell = 260f;
-        var woods = new Dictionary<(int, int), WorldKit.Chunk>();
+        var woods = new WorldKit.Cells(-520f, 260f, 4, WorldKit.CellFarFrom);
         for (int k = 0; k < 160; k++)
         {
             float ang = WorldKit.Range(rng, 0, MathF.Tau), r = WorldKit.Range(rng, 352, 520);
             var foot = new Vector3(MathF.Cos(ang) * r, -0.02f, MathF.Sin(ang) * r);
             if (MathF.Max(MathF.Abs(foot.X), MathF.Abs(foot.Z)) < 350) continue;
-            var key = ((int)MathF.Floor(foot.X / woodCell), (int)MathF.Floor(foot.Z / woodCell));
-            if (!woods.TryGetValue(key, out var wood)) woods[key] = wood = new WorldKit.Chunk(WorldKit.CellFarFrom);
+            var wood = woods.At(foot.X, foot.Z);
             WorldKit.Pine(wood.Solid, foot + new Vector3(0, 0.5f, 0), WorldKit.Range(rng, 7, 13), new Color(56, 116, 66), wood.FarSolid);
         }
-        foreach (var ((a, q), wood) in woods) kit.Emit(scene, root, $"Woods_{a}_{q}", wood);
+        woods.Emit(kit, scene, root, "Woods");
         for (int k = 0; k < 14; k++)
         {
             float ang = MathF.Tau * k / 14 + WorldKit.Range(rng, -0.1f, 0.1f), r = WorldKit.Range(rng, 640, 780);

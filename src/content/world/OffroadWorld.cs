@@ -259,12 +259,8 @@ public static class OffroadWorld
         var props = scene.Create("Nature", root);
         var colliders = scene.Create("Colliders", props);
         // Cells of one terrain tile each, so culling and the far look go cell by cell.
-        const int tiles = (int)(Size / TileSize);
-        float tile = Size / tiles;
-        var chunks = new WorldKit.Chunk[tiles, tiles];
-        for (int a = 0; a < tiles; a++) for (int b = 0; b < tiles; b++) chunks[a, b] = new WorldKit.Chunk(WorldKit.CellFarFrom);
-        WorldKit.Chunk Cell(float x, float z) =>
-            chunks[Math.Clamp((int)((x + Size / 2) / tile), 0, tiles - 1), Math.Clamp((int)((z + Size / 2) / tile), 0, tiles - 1)];
+        var cells = new WorldKit.Cells(-Size / 2, TileSize, (int)(Size / TileSize), WorldKit.CellFarFrom);
+        WorldKit.Chunk Cell(float x, float z) => cells.At(x, z);
 
         bool Free(float x, float z, float trackClear)
         {
@@ -340,9 +336,7 @@ public static class OffroadWorld
             cell.FarSolid.ResetPlacement();
         }
 
-        for (int a = 0; a < tiles; a++)
-            for (int b = 0; b < tiles; b++)
-                kit.Emit(scene, props, $"Nature_{a}_{b}", chunks[a, b]);
+        cells.Emit(kit, scene, props, "Nature");
     }
 
     // ---------------------------------------------------------------- ramps

@@ -37,6 +37,40 @@ internal sealed class WorldKit
 
     public int FarTriangles { get; private set; }
 
+    /// <summary>
+    /// A square grid of chunks over [min, min + count × size]² on x and z: everything put at a point goes into
+    /// the one cell holding it (points outside go to the nearest edge cell), so culling and the far look drop
+    /// or simplify a whole cell at once, and each cell draws with one renderer per material.
+    /// </summary>
+    public sealed class Cells
+    {
+        readonly Chunk[,] _chunks;
+        public readonly float Min, Size;
+        public readonly int Count;
+
+        public Cells(float min, float size, int count, float farFrom)
+        {
+            Min = min; Size = size; Count = count;
+            _chunks = new Chunk[count, count];
+            for (int a = 0; a < count; a++) for (int b = 0; b < count; b++) _chunks[a, b] = new Chunk(farFrom);
+        }
+
+        public (int A, int B) IndexOf(float x, float z) =>
+            (Math.Clamp((int)MathF.Floor((x - Min) / Size), 0, Count - 1), Math.Clamp((int)MathF.Floor((z - Min) / Size), 0, Count - 1));
+
+        public Chunk At(float x, float z) { var (a, b) = IndexOf(x, z); return _chunks[a, b]; }
+
+        public Chunk this[int a, int b] => _chunks[a, b];
+
+        /// <summary>Renderers for every cell that holds anything, named <c>{prefix}_{a}_{b}</c>.</summary>
+        public void Emit(WorldKit kit, Scene scene, SceneObject parent, string prefix)
+        {
+            for (int a = 0; a < Count; a++)
+                for (int b = 0; b < Count; b++)
+                    kit.Emit(scene, parent, $"{prefix}_{a}_{b}", _chunks[a, b]);
+        }
+    }
+
     /// <summary>Turns a chunk into renderers under <paramref name="parent"/> (one per non-empty material).</summary>
     public void Emit(Scene scene, SceneObject parent, string name, Chunk chunk)
     {
@@ -128,7 +162,7 @@ internal sealed class WorldKit
         if (far == null) return;
         far.ResetPlacement();
         far.Cylinder(foot - new Vector3(0, 0.5f, 0), height * 0.05f, height * 0.3f, 3, new Color(96, 68, 46));
-        far.Cone(foot + new Vector3(0, height * 0.18f, 0), r, height * 0.82f, 5, needles);
+        far.Cone(foot + new Vector3(0, height * 0.18f, 0), r, height * 0.82f, 6, needles);
     }
 
     public static float Range(Random rng, float a, float b) => a + (float)rng.NextDouble() * (b - a);
