@@ -1,0 +1,97 @@
+using System.Diagnostics;
+using System.Numerics;
+using Blueline.Platform;
+using Blueline.Platform.Window;
+using Xunit.Abstractions;
+
+namespace Blueline.Tests.Window;
+
+/// <summary>In a real window: what the renderer submits past the draw distance and at each level of detail.</summary>
+public class DrawBudgetWindowTests(ITestOutputHelper output)
+{
+    static bool HasDisplay() =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    static bool OnPath(string exe) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(p => p.Length > 0 && File.Exists(Path.Combine(p, exe)));
+
+    /// <summary>Runs here with a display; without one, once more in a child process under xvfb-run (or left out).</summary>
+    bool RunHere(string testName)
+    {
+        if (HasDisplay()) return true;
+        if (!OnPath("xvfb-run"))
+        {
+            output.WriteLine("Left out: no display and no xvfb-run");
+            return false;
+        }
+        var name = $"{typeof(DrawBudgetWindowTests).FullName}.{testName}";
+        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", "test", typeof(DrawBudgetWindowTests).Assembly.Location,
+            "--filter", $"FullyQualifiedName={name}", "--logger", "console;verbosity=detailed" })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(240_000)) { p.Kill(true); Assert.Fail("The windowed run did not finish within four minutes"); }
+        output.WriteLine(stdout.Result);
+        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}\n{stdout.Result}\n{stderr.Result}");
+        Assert.Contains($"Passed {name}", stdout.Result);
+        return false;
+    }
+
+    [Fact]
+    public void TheFrameSubmitsTheRightLevelsAndNothingPastTheFog()
+    {
+        if (!RunHere(nameof(TheFrameSubmitsTheRightLevelsAndNothingPastTheFog))) return;
+        using var t = new TestEngine(o => { o.Headless = false; o.NoSound = true; o.VSync = false; o.FpsCap = 0; o.Width = 640; o.Height = 360; });
+        Assert.IsType<RaylibBackend>(t.Engine.Backend);
+        var detailed = GpuFixtures.Soup(400, "detailed");
+        var cheap = GpuFixtures.Soup(10, "cheap");
+        MeshRenderer near = null!, middle = null!, far = null!;
+        Camera eye = null!;
+        t.Load(s =>
+        {
+            eye = s.Create("Eye").AddComponent<Camera>();
+            // The soups lie 3 m ahead of their objects; the objects stand down the view (-Z).
+            near = GpuFixtures.Draw(s, "near", detailed);
+            middle = GpuFixtures.Draw(s, "middle", detailed);
+            middle.Transform.Position = new Vector3(0, 0, -117);       // 120 m away
+            far = GpuFixtures.Draw(s, "far", detailed);
+            far.Transform.Position = new Vector3(0, 0, -497);          // 500 m away
+            foreach (var r in new[] { near, middle }) r.Lods = [new LodLevel(cheap, 100f), new LodLevel(null, 400f)];
+            far.Lods = [new LodLevel(cheap, 100f)];
+        });
+        var sky = t.Engine.Render.Sky;
+        sky.FogEnd = 300f;
+
+        FrameStats Frame() { t.Engine.Step(); return t.Engine.Render.LastFrame; }
+
+        // Near: detailed; middle: the cheap look; far: past the fog's end, not submitted at all.
+        var f = Frame();
+        Assert.Equal((400 + 10, 2, 1), (f.Triangles, f.DrawCalls, f.BeyondDrawDistance));
+        Assert.Equal((0, 1), (near.CurrentLod, middle.CurrentLod));
+
+        // Without a fog end the far one is drawn, in its cheap look.
+        sky.FogEnd = 0f;
+        f = Frame();
+        Assert.Equal((400 + 10 + 10, 3, 0), (f.Triangles, f.DrawCalls, f.BeyondDrawDistance));
+        Assert.Equal(1, far.CurrentLod);
+
+        // Walking up to the middle one: it stays cheap inside the band and turns detailed past it.
+        eye.Transform.Position = new Vector3(0, 0, -15);              // 105 m from it
+        f = Frame();
+        Assert.Equal(1, middle.CurrentLod);
+        eye.Transform.Position = new Vector3(0, 0, -30);              // 90 m
+        f = Frame();
+        Assert.Equal(0, middle.CurrentLod);
+        // The near one is behind the eye now (culled).
+        Assert.Equal((400 + 10, 1, 0), (f.Triangles, f.Culled, f.BeyondDrawDistance));
+
+        // A last level without a mesh draws nothing from there on.
+        eye.Transform.Position = new Vector3(0, 0, 450);              // the near one 453 m ahead, past 400 m and its band
+        f = Frame();
+        Assert.Equal((2, 2), (near.CurrentLod, middle.CurrentLod));
+        Assert.Equal((10, 2), (f.Triangles, f.BeyondDrawDistance));
+    }
+}
