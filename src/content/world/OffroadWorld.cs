@@ -102,33 +102,42 @@ public static class OffroadWorld
 
         var terrain = scene.Create("Terrain", root);
         int per = (int)(TileSize / CellSize);
-        for (int ti = 0; ti < n / per; ti++)
-            for (int tj = 0; tj < n / per; tj++)
-            {
-                var b = new MeshBuilder();
-                for (int i = ti * per; i < (ti + 1) * per; i++)
-                    for (int j = tj * per; j < (tj + 1) * per; j++)
-                    {
-                        float xa = x0 + i * CellSize, xb = xa + CellSize, za = x0 + j * CellSize, zb = za + CellSize;
-                        var a = new Vector3(xa, h[i, j], za);
-                        var bb = new Vector3(xa, h[i, j + 1], zb);
-                        var c = new Vector3(xb, h[i + 1, j + 1], zb);
-                        var d = new Vector3(xb, h[i + 1, j], za);
-                        b.Triangle(a, bb, c, TerrainColour(a, bb, c, (w[i, j] + w[i, j + 1] + w[i + 1, j + 1]) / 3));
-                        b.Triangle(a, c, d, TerrainColour(a, c, d, (w[i, j] + w[i + 1, j + 1] + w[i + 1, j]) / 3));
-                    }
-                var r = kit.EmitOne(scene, terrain, $"Terrain_{ti}_{tj}", b, kit.Solid)!;
-                // From afar the tile takes every second and then every fifth grid line; skirts hang from its
-                // edges so no gap opens where it meets a finer neighbour.
-                r.Lods =
-                [
-                    new LodLevel(CoarseTile(h, w, x0, ti * per, tj * per, per, 2).ToMesh($"Terrain_{ti}_{tj}_Far"), WorldKit.TerrainFarFrom),
-                    new LodLevel(CoarseTile(h, w, x0, ti * per, tj * per, per, 5).ToMesh($"Terrain_{ti}_{tj}_Farthest"), WorldKit.TerrainFarthestFrom),
-                ];
-                var mc = r.Owner.AddComponent<MeshCollider>();
-                mc.Mesh = r.Mesh;
-                r.Owner.Tag = "Ground";
-            }
+        int tiles = n / per;
+        // The tiles' meshes (and their coarser looks) do not depend on each other: they are made in parallel,
+        // then put into the scene in order.
+        var built = new (Mesh Fine, Mesh Far, Mesh Farthest)[tiles * tiles];
+        // The fine triangles' shades, which the coarser looks reuse instead of working them out again.
+        var shade = new Color[n, n, 2];
+        Parallel.For(0, tiles * tiles, k =>
+        {
+            int ti = k / tiles, tj = k % tiles;
+            var b = new MeshBuilder();
+            for (int i = ti * per; i < (ti + 1) * per; i++)
+                for (int j = tj * per; j < (tj + 1) * per; j++)
+                {
+                    float xa = x0 + i * CellSize, xb = xa + CellSize, za = x0 + j * CellSize, zb = za + CellSize;
+                    var a = new Vector3(xa, h[i, j], za);
+                    var bb = new Vector3(xa, h[i, j + 1], zb);
+                    var c = new Vector3(xb, h[i + 1, j + 1], zb);
+                    var d = new Vector3(xb, h[i + 1, j], za);
+                    b.Triangle(a, bb, c, shade[i, j, 0] = TerrainColour(a, bb, c, (w[i, j] + w[i, j + 1] + w[i + 1, j + 1]) / 3));
+                    b.Triangle(a, c, d, shade[i, j, 1] = TerrainColour(a, c, d, (w[i, j] + w[i + 1, j + 1] + w[i + 1, j]) / 3));
+                }
+            // From afar the tile takes every second and then every fifth grid line; skirts hang from its
+            // edges so no gap opens where it meets a finer neighbour.
+            built[k] = (b.ToMesh($"Terrain_{ti}_{tj}"),
+                CoarseTile(h, shade, x0, ti * per, tj * per, per, 2).ToMesh($"Terrain_{ti}_{tj}_Far"),
+                CoarseTile(h, shade, x0, ti * per, tj * per, per, 5).ToMesh($"Terrain_{ti}_{tj}_Farthest"));
+        });
+        for (int k = 0; k < built.Length; k++)
+        {
+            var (fine, far, farthest) = built[k];
+            var r = kit.EmitMesh(scene, terrain, fine.Name, fine, kit.Solid);
+            r.Lods = [new LodLevel(far, WorldKit.TerrainFarFrom), new LodLevel(farthest, WorldKit.TerrainFarthestFrom)];
+            var mc = r.Owner.AddComponent<MeshCollider>();
+            mc.Mesh = r.Mesh;
+            r.Owner.Tag = "Ground";
+        }
     }
 
     /// <summary>Grid lines of a tile taken every <paramref name="step"/> cells, the last line always kept.</summary>
@@ -144,7 +153,7 @@ public static class OffroadWorld
     /// A tile of the height grid on every <paramref name="step"/>-th line, with a double-sided skirt 3 m deep
     /// round its edge: the coarser tile's edge cuts corners the finer neighbour keeps, and the skirt fills the slit.
     /// </summary>
-    static MeshBuilder CoarseTile(float[,] h, float[,] w, float x0, int i0, int j0, int per, int step)
+    static MeshBuilder CoarseTile(float[,] h, Color[,,] shade, float x0, int i0, int j0, int per, int step)
     {
         var b = new MeshBuilder();
         var xs = CoarseLines(i0, per, step);
@@ -155,8 +164,10 @@ public static class OffroadWorld
             {
                 int i = xs[a], i1 = xs[a + 1], j = zs[q], j1 = zs[q + 1];
                 Vector3 pa = P(i, j), pb = P(i, j1), pc = P(i1, j1), pd = P(i1, j);
-                b.Triangle(pa, pb, pc, TerrainColour(pa, pb, pc, (w[i, j] + w[i, j1] + w[i1, j1]) / 3));
-                b.Triangle(pa, pc, pd, TerrainColour(pa, pc, pd, (w[i, j] + w[i1, j1] + w[i1, j]) / 3));
+                // Each coarse cell wears the shades of the fine cell at its middle.
+                int mi = (i + i1 - 1) / 2, mj = (j + j1 - 1) / 2;
+                b.Triangle(pa, pb, pc, shade[mi, mj, 0]);
+                b.Triangle(pa, pc, pd, shade[mi, mj, 1]);
             }
         var down = new Vector3(0, 3f, 0);
         void Skirt(Vector3 p, Vector3 q, Color c)
@@ -168,23 +179,16 @@ public static class OffroadWorld
         for (int q = 0; q + 1 < zs.Count; q++)
         {
             int j = zs[q], j1 = zs[q + 1];
-            Skirt(P(i0, j), P(i0, j1), EdgeColour(P(i0, j), P(i0, j1), P(xs[1], j), w[i0, j]));
-            Skirt(P(iEnd, j), P(iEnd, j1), EdgeColour(P(iEnd, j), P(iEnd, j1), P(xs[^2], j), w[iEnd, j]));
+            Skirt(P(i0, j), P(i0, j1), shade[i0, j, 0]);
+            Skirt(P(iEnd, j), P(iEnd, j1), shade[iEnd - 1, j, 0]);
         }
         for (int a = 0; a + 1 < xs.Count; a++)
         {
             int i = xs[a], i1 = xs[a + 1];
-            Skirt(P(i, j0), P(i1, j0), EdgeColour(P(i, j0), P(i1, j0), P(i, zs[1]), w[i, j0]));
-            Skirt(P(i, jEnd), P(i1, jEnd), EdgeColour(P(i, jEnd), P(i1, jEnd), P(i, zs[^2]), w[i, jEnd]));
+            Skirt(P(i, j0), P(i1, j0), shade[i, j0, 0]);
+            Skirt(P(i, jEnd), P(i1, jEnd), shade[i, jEnd - 1, 0]);
         }
         return b;
-    }
-
-    // The shade of the ground next to an edge, whichever way the three points wind.
-    static Color EdgeColour(Vector3 a, Vector3 b, Vector3 inward, float track)
-    {
-        var n = Vector3.Cross(b - a, inward - a);
-        return n.Y >= 0 ? TerrainColour(a, b, inward, track) : TerrainColour(a, inward, b, track);
     }
 
     static float Jitter(Vector3 p) => (((int)(p.X * 7.1f) * 73856093) ^ ((int)(p.Z * 5.3f) * 19349663)) % 1000 / 1000f;

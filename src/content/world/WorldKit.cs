@@ -101,6 +101,17 @@ internal sealed class WorldKit
         return r;
     }
 
+    /// <summary>One renderer for a finished mesh (made elsewhere, say in parallel).</summary>
+    public MeshRenderer EmitMesh(Scene scene, SceneObject parent, string name, Mesh mesh, Material material)
+    {
+        var r = scene.Create(name, parent).AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Material = material;
+        Renderers++;
+        Triangles += mesh.Indices.Length / 3;
+        return r;
+    }
+
     /// <summary>Counts renderers made outside <see cref="Emit"/> (shared meshes) towards the totals.</summary>
     public void Count(int renderers, int trianglesEach)
     {

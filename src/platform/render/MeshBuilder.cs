@@ -32,7 +32,7 @@ public sealed class MeshBuilder
     /// <summary>A triangle, counter-clockwise seen from the front, with a flat normal.</summary>
     public void Triangle(Vector3 a, Vector3 b, Vector3 c, Color color)
     {
-        a = Vector3.Transform(a, Placement); b = Vector3.Transform(b, Placement); c = Vector3.Transform(c, Placement);
+        if (!Placement.IsIdentity) { a = Vector3.Transform(a, Placement); b = Vector3.Transform(b, Placement); c = Vector3.Transform(c, Placement); }
         var n = Vector3.Cross(b - a, c - a);
         n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
         int baseIndex = _v.Count;
