@@ -19,14 +19,17 @@ internal sealed class GpuMesh
 /// <summary>Draws the sky and the meshes a camera sees.</summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
-    readonly Shader _shader;
-    RlMaterial _material;
-    readonly int _locSunDir, _locSunColor, _locAmbient, _locSurface, _locViewPos, _locFogColor, _locFogDensity, _locFogEnd;
+    readonly LitProgram _lit;
+    // Many copies of one mesh in one draw; null where the driver cannot build it (then copies draw one by one).
+    readonly LitProgram? _instanced;
+    readonly InstanceBatches _batches = new();
+    Matrix4x4[] _placements = new Matrix4x4[64];
+    /// <summary>Fewest copies worth one instanced draw.</summary>
+    public const int MinInstances = 2;
     // Keyed by the CPU mesh so a scene change can tell which copies nothing draws any more.
     readonly Dictionary<Mesh, GpuMesh> _uploaded = new(ReferenceEqualityComparer.Instance);
     readonly List<(Mesh Mesh, Material Mat, Matrix4x4 M, float Dist)> _transparent = new();
     readonly Vector3[] _stars;
-    Vector2 _lastSurface = new(-1, -1);
     readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new();
 
     int _triangles, _calls;
@@ -39,18 +42,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        _shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        if (_shader.Id == Rlgl.GetShaderIdDefault()) Log.Error("The lighting shader did not compile; meshes are drawn unlit");
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
-        _locSunDir = Raylib.GetShaderLocation(_shader, "sunDir");
-        _locSunColor = Raylib.GetShaderLocation(_shader, "sunColor");
-        _locAmbient = Raylib.GetShaderLocation(_shader, "ambient");
-        _locSurface = Raylib.GetShaderLocation(_shader, "surface");
-        _locViewPos = Raylib.GetShaderLocation(_shader, "viewPos");
-        _locFogColor = Raylib.GetShaderLocation(_shader, "fogColor");
-        _locFogDensity = Raylib.GetShaderLocation(_shader, "fogDensity");
-        _locFogEnd = Raylib.GetShaderLocation(_shader, "fogEnd");
+        _lit = new LitProgram(Shaders.LitVertex, Shaders.LitFragment, instanced: false);
+        if (!_lit.Compiled) Log.Error("The lighting shader did not compile; meshes are drawn unlit");
+        _instanced = new LitProgram(Shaders.LitVertexInstanced, Shaders.LitFragment, instanced: true);
+        if (!_instanced.Compiled)
+        {
+            Log.Info("Renderer: no instanced drawing on this driver; copies of a mesh are drawn one by one");
+            _instanced.Dispose();
+            _instanced = null;
+        }
 
         // Fixed star field: the same sky every night.
         var rng = new Random(7);
@@ -108,7 +108,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // down from high up and keep the whole camera range.
         float drawDistance = cam.Orthographic ? 0f : Math.Max(0f, sky.FogEnd);
         bool shown = cam.Target == null;
-        SetFrameUniforms(sky, pos, drawDistance);
+        _lit.SetFrame(sky, pos, drawDistance);
+        _instanced?.SetFrame(sky, pos, drawDistance);
+        _batches.Clear();
         int drawn = 0, culled = 0, beyond = 0;
         _triangles = 0; _calls = 0;
         _transparent.Clear();
@@ -138,9 +140,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 _transparent.Add((mesh, r.Material, world, Vector3.DistanceSquared(pos, world.Translation)));
                 continue;
             }
-            DrawMesh(mesh, r.Material, world);
+            _batches.Add(mesh, r.Material, world);
             drawn++;
         }
+        foreach (var batch in _batches.Batches) DrawBatch(batch);
         if (_transparent.Count > 0)
         {
             // Far to near, without writing depth, so overlapping glass blends.
@@ -156,40 +159,38 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (shown) engine.Render.LastFrame = new FrameStats(_triangles, _calls, drawn, culled, beyond);
     }
 
-    void SetFrameUniforms(SkyMaterial sky, Vector3 viewPos, float fogEnd)
-    {
-        Raylib.SetShaderValue(_shader, _locFogEnd, &fogEnd, ShaderUniformDataType.Float);
-        var sunDir = sky.SunDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(sky.SunDirection) : -Vector3.UnitY;
-        var sun = Rgb(sky.SunColor) * Math.Max(0f, sky.SunIntensity);
-        SetVec3(_locSunDir, sunDir);
-        SetVec3(_locSunColor, sun);
-        SetVec3(_locAmbient, Rgb(sky.Ambient));
-        SetVec3(_locViewPos, viewPos);
-        SetVec3(_locFogColor, Rgb(sky.FogColor));
-        float density = Math.Max(0f, sky.FogDensity);
-        Raylib.SetShaderValue(_shader, _locFogDensity, &density, ShaderUniformDataType.Float);
-        _lastSurface = new Vector2(-1, -1);
-    }
-
-    void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_shader, loc, &v, ShaderUniformDataType.Vec3);
-
     void DrawMesh(Mesh mesh, Material mat, in Matrix4x4 world)
     {
         var gpu = Upload(mesh);
         if (gpu.Parts.Length == 0) return;
-        var surface = new Vector2(Math.Clamp(mat.Emission, 0f, 4f), mat.Unlit ? 1f : 0f);
-        if (surface != _lastSurface)
-        {
-            Raylib.SetShaderValue(_shader, _locSurface, &surface, ShaderUniformDataType.Vec2);
-            _lastSurface = surface;
-        }
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.Color);
+        _lit.Use(mat);
         // The library's matrices are column-major: hand it the transpose of ours.
         var m = Matrix4x4.Transpose(world);
         foreach (var part in gpu.Parts)
         {
-            Raylib.DrawMesh(part, _material, m);
+            Raylib.DrawMesh(part, _lit.Material, m);
             _triangles += part.TriangleCount; _calls++;
+        }
+    }
+
+    /// <summary>Copies of one mesh in one material: one draw per piece of the mesh when the driver can, else one per copy.</summary>
+    void DrawBatch(InstanceBatches.Batch batch)
+    {
+        var list = batch.Placements;
+        if (_instanced == null || list.Count < MinInstances)
+        {
+            foreach (var m in list) DrawMesh(batch.Mesh, batch.Material, m);
+            return;
+        }
+        var gpu = Upload(batch.Mesh);
+        if (gpu.Parts.Length == 0) return;
+        if (_placements.Length < list.Count) _placements = new Matrix4x4[Math.Max(list.Count, _placements.Length * 2)];
+        for (int i = 0; i < list.Count; i++) _placements[i] = Matrix4x4.Transpose(list[i]);
+        _instanced.Use(batch.Material);
+        foreach (var part in gpu.Parts)
+        {
+            fixed (Matrix4x4* p = _placements) Raylib.DrawMeshInstanced(part, _instanced.Material, p, list.Count);
+            _triangles += part.TriangleCount * list.Count; _calls++;
         }
     }
 
@@ -332,8 +333,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _uploaded.Clear();
         foreach (var (t, rt) in _targets) { Raylib.UnloadRenderTexture(rt); t.GpuHandle = null; }
         _targets.Clear();
-        Raylib.UnloadShader(_shader);
-        Raylib.MemFree(_material.Maps); // the material's own map table; its default texture belongs to the library
-        _material.Maps = null;
+        _lit.Dispose();
+        _instanced?.Dispose();
     }
 }

@@ -94,4 +94,71 @@ public class DrawBudgetWindowTests(ITestOutputHelper output)
         Assert.Equal((2, 2), (near.CurrentLod, middle.CurrentLod));
         Assert.Equal((10, 2), (f.Triangles, f.BeyondDrawDistance));
     }
+    [Fact]
+    public void CopiesOfOneMeshDrawInOneCallAndLookLikeSeparateMeshes()
+    {
+        if (!RunHere(nameof(CopiesOfOneMeshDrawInOneCallAndLookLikeSeparateMeshes))) return;
+        using var temp = new TempFolder("instancing");
+        using var t = new TestEngine(o => { o.Headless = false; o.NoSound = true; o.VSync = false; o.FpsCap = 0; o.Width = 640; o.Height = 360; });
+        static Mesh Crate()
+        {
+            var b = new MeshBuilder();
+            b.Box(Vector3.Zero, new Vector3(1, 1, 1), new Color(200, 120, 60), new Color(230, 230, 230));
+            return b.ToMesh("crate");
+        }
+        var shared = Crate();
+        var material = new Material(Color.White) { Emission = 0.1f };
+        var placements = new (Vector3 At, float Yaw, float Scale)[] { (new(-2, 0, -8), 0.3f, 1f), (new(0, 0.5f, -10), 1.1f, 1.5f), (new(2.5f, -0.5f, -7), -0.6f, 0.8f), (new(0, -1.5f, -6), 2f, 1f) };
+        var renderers = new List<MeshRenderer>();
+        t.Load(s =>
+        {
+            var eye = s.Create("Eye").AddComponent<Camera>();
+            foreach (var (at, yaw, scale) in placements)
+            {
+                var r = GpuFixtures.Draw(s, "crate", shared);
+                r.Material = material;
+                r.Transform.Position = at;
+                r.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(yaw, 0.4f, 0);
+                r.Transform.LocalScale = new Vector3(scale);
+                renderers.Add(r);
+            }
+        });
+        t.Engine.Render.Sky = new SkyMaterial { FogDensity = 0.02f };
+
+        t.Engine.Step();
+        var batched = t.Engine.Render.LastFrame;
+        Assert.Equal((1, 12 * placements.Length), (batched.DrawCalls, batched.Triangles));
+        var one = Path.Combine(temp.Path, "instanced.png");
+        Assert.True(t.Engine.TakeScreenshot(one));
+
+        // The same crates as separate meshes: one draw each, and the same picture.
+        foreach (var r in renderers) r.Mesh = Crate();
+        t.Engine.Step();
+        Assert.Equal((placements.Length, 12 * placements.Length), (t.Engine.Render.LastFrame.DrawCalls, t.Engine.Render.LastFrame.Triangles));
+        var each = Path.Combine(temp.Path, "separate.png");
+        Assert.True(t.Engine.TakeScreenshot(each));
+
+        var a = Raylib_cs.Raylib.LoadImage(one);
+        var b = Raylib_cs.Raylib.LoadImage(each);
+        try
+        {
+            int differing = 0, crate = 0;
+            var sky = Raylib_cs.Raylib.GetImageColor(a, 0, 0);
+            for (int y = 0; y < a.Height; y += 2)
+                for (int x = 0; x < a.Width; x += 2)
+                {
+                    var p = Raylib_cs.Raylib.GetImageColor(a, x, y);
+                    var q = Raylib_cs.Raylib.GetImageColor(b, x, y);
+                    if (Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > 6) differing++;
+                    if (Math.Abs(p.R - sky.R) + Math.Abs(p.G - sky.G) + Math.Abs(p.B - sky.B) > 40) crate++;
+                }
+            Assert.True(crate > 500, $"only {crate} sampled pixels show a crate");
+            Assert.True(differing < 20, $"{differing} sampled pixels differ between the instanced and the separate draw");
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(a);
+            Raylib_cs.Raylib.UnloadImage(b);
+        }
+    }
 }

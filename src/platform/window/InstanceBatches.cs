@@ -1,0 +1,43 @@
+using System.Numerics;
+
+namespace Blueline.Platform.Window;
+
+/// <summary>
+/// The opaque draws of one frame, grouped by mesh and material: copies of one mesh in one material become
+/// one batch, drawn in a single call. Batches keep the order their first member arrived in; the lists are
+/// kept between frames so a steady scene allocates nothing.
+/// </summary>
+internal sealed class InstanceBatches
+{
+    public sealed class Batch
+    {
+        public Mesh Mesh = null!;
+        public Material Material = null!;
+        public readonly List<Matrix4x4> Placements = new();
+    }
+
+    readonly Dictionary<(Mesh, Material), Batch> _byKey = new();
+    readonly List<Batch> _order = new();
+    readonly Stack<Batch> _spare = new();
+
+    public IReadOnlyList<Batch> Batches => _order;
+
+    public void Add(Mesh mesh, Material material, in Matrix4x4 world)
+    {
+        if (!_byKey.TryGetValue((mesh, material), out var b))
+        {
+            b = _spare.Count > 0 ? _spare.Pop() : new Batch();
+            b.Mesh = mesh; b.Material = material;
+            _byKey[(mesh, material)] = b;
+            _order.Add(b);
+        }
+        b.Placements.Add(world);
+    }
+
+    public void Clear()
+    {
+        foreach (var b in _order) { b.Placements.Clear(); b.Mesh = null!; b.Material = null!; _spare.Push(b); }
+        _order.Clear();
+        _byKey.Clear();
+    }
+}

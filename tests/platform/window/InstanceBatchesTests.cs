@@ -1,0 +1,28 @@
+using System.Numerics;
+using Blueline.Platform;
+using Blueline.Platform.Window;
+
+namespace Blueline.Tests.Window;
+
+public class InstanceBatchesTests
+{
+    [Fact]
+    public void CopiesGroupByMeshAndMaterialInArrivalOrderAndTheListsAreReused()
+    {
+        var crate = new Mesh { Name = "crate" }; var lamp = new Mesh { Name = "lamp" };
+        var wood = new Material(Color.White, "wood"); var paint = new Material(Color.White, "paint");
+        var batches = new InstanceBatches();
+        Matrix4x4 At(float x) => Matrix4x4.CreateTranslation(x, 0, 0);
+        // (mesh, material, x): the same mesh in two materials is two batches; two meshes in one material too.
+        var draws = new (Mesh, Material, float)[] { (crate, wood, 1), (lamp, wood, 2), (crate, paint, 3), (crate, wood, 4), (lamp, wood, 5), (crate, wood, 6) };
+        for (int frame = 0; frame < 2; frame++)
+        {
+            batches.Clear();
+            foreach (var (m, mat, x) in draws) batches.Add(m, mat, At(x));
+            var got = batches.Batches.Select(b => (b.Mesh.Name, b.Material.Name, string.Join(",", b.Placements.Select(p => p.Translation.X)))).ToArray();
+            Assert.Equal([("crate", "wood", "1,4,6"), ("lamp", "wood", "2,5"), ("crate", "paint", "3")], got);
+        }
+        batches.Clear();
+        Assert.Empty(batches.Batches);
+    }
+}
