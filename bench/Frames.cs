@@ -86,6 +86,11 @@ public static partial class Program
             {
                 engine.Scenes.LoadNow(index);
                 engine.Step(1f / 60f);
+                // The frame without any 3-D drawing: the update, the physics, the interface and the clear.
+                cam!.Enabled = false;
+                var idle = TimeFrames(() => engine.Step(1f / 60f));
+                cam.Enabled = true;
+                rows.Add(new Row(label, $"{points[0].World} without 3-D drawing", $"{idle:N2} ms", "update, physics, interface and buffer swap only"));
                 foreach (bool night in new[] { false, true })
                 {
                     engine.Render.Sky = night ? Skies.Night() : Skies.Day();
@@ -124,8 +129,8 @@ public static partial class Program
     }
 
     /// <summary>
-    /// The library alone: <paramref name="triangles"/> triangles as boxes standing on a ground quad in front of
-    /// the camera (out to 300 m, spread over the view), merged into meshes of up to 64K vertices.
+    /// The library alone: <paramref name="triangles"/> triangles as boxes of 1 to 4 m standing on a ground quad
+    /// in front of the camera (out to 300 m, spread over the view), merged into meshes of up to 64K vertices.
     /// </summary>
     static unsafe double BareDraw(int triangles, CameraPoint p, SkyMaterial sky)
     {
@@ -149,7 +154,8 @@ public static partial class Program
             {
                 float dist = 8f + 292f * MathF.Sqrt(rng.NextSingle()), side = (rng.NextSingle() * 2 - 1) * dist * 0.75f;
                 var c = p.Position + fwd * dist + right * side; c.Y = groundY;
-                var size = new Vector3(2 + rng.NextSingle() * 8, 2 + rng.NextSingle() * 25, 2 + rng.NextSingle() * 8);
+                // Small boxes overlap little, so the bare draw shades few pixels twice: a strict yardstick.
+                var size = new Vector3(1 + rng.NextSingle() * 3, 1 + rng.NextSingle() * 7, 1 + rng.NextSingle() * 3);
                 var col = new Color(rng.Next(120, 240), rng.Next(120, 240), rng.Next(120, 240), 255);
                 WriteBox(m, b, c + new Vector3(0, size.Y / 2, 0), size, col);
             }
