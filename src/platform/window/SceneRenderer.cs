@@ -233,11 +233,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             for (int i = 0; i < idx.Length; i++) rm.Indices[i] = idx[i];
             Raylib.UploadMesh(ref rm, false);
-            // The GPU has its copy; keep no second one in native memory.
+            // The GPU has its copy; keep no second one in native memory. The indices stay: the library
+            // draws indexed only while the mesh still points at them (without, it would draw the vertices in
+            // order, which only looks right when no two triangles share a corner). Unloading frees them.
             Raylib.MemFree(rm.Vertices); rm.Vertices = null;
             Raylib.MemFree(rm.Normals); rm.Normals = null;
             if (rm.Colors != null) { Raylib.MemFree(rm.Colors); rm.Colors = null; }
-            Raylib.MemFree(rm.Indices); rm.Indices = null;
             parts[p] = rm;
         }
         gpu.Parts = parts;

@@ -138,11 +138,60 @@ public class DrawBudgetWindowTests(ITestOutputHelper output)
         var each = Path.Combine(temp.Path, "separate.png");
         Assert.True(t.Engine.TakeScreenshot(each));
 
-        var a = Raylib_cs.Raylib.LoadImage(one);
-        var b = Raylib_cs.Raylib.LoadImage(each);
+        var (shown, differing) = Compare(one, each);
+        Assert.True(shown > 500, $"only {shown} sampled pixels show a crate");
+        Assert.True(differing < 20, $"{differing} sampled pixels differ between the instanced and the separate draw");
+    }
+
+    [Fact]
+    public void TrianglesSharingCornersDrawAsTheyDoApart()
+    {
+        if (!RunHere(nameof(TrianglesSharingCornersDrawAsTheyDoApart))) return;
+        using var temp = new TempFolder("shared");
+        using var t = new TestEngine(o => { o.Headless = false; o.NoSound = true; o.VSync = false; o.FpsCap = 0; o.Width = 640; o.Height = 360; });
+        // Stripes and a post: flat quads share their corners in the builder.
+        var b = new MeshBuilder();
+        for (int k = 0; k < 10; k++) b.FlatRect(-5 + k, -8, -4.6f + k, -2, 0, Color.White);
+        b.Cylinder(new Vector3(2, 0, -4), 0.5f, 2, 6, Color.Red);
+        var shared = b.ToMesh("shared");
+        Assert.True(shared.Vertices.Length < shared.Indices.Length, "the builder shares corners");
+        // The same triangles, three corners each.
+        var apart = new Mesh
+        {
+            Vertices = shared.Indices.Select(i => shared.Vertices[i]).ToArray(),
+            Normals = shared.Indices.Select(i => shared.Normals[i]).ToArray(),
+            Colors = shared.Indices.Select(i => shared.Colors![i]).ToArray(),
+            Indices = Enumerable.Range(0, shared.Indices.Length).ToArray(),
+        };
+        apart.MarkChanged();
+        MeshRenderer r = null!;
+        t.Load(s =>
+        {
+            var eye = s.Create("Eye").AddComponent<Camera>();
+            eye.Transform.Position = new Vector3(0, 3, 5);
+            eye.Transform.LookAt(new Vector3(0, 0, -5));
+            r = GpuFixtures.Draw(s, "m", shared);
+        });
+        t.Engine.Step();
+        var one = Path.Combine(temp.Path, "shared.png");
+        Assert.True(t.Engine.TakeScreenshot(one));
+        r.Mesh = apart;
+        t.Engine.Step();
+        var two = Path.Combine(temp.Path, "apart.png");
+        Assert.True(t.Engine.TakeScreenshot(two));
+        var (shown, differing) = Compare(one, two);
+        Assert.True(shown > 500, $"only {shown} sampled pixels show the mesh");
+        Assert.True(differing < 20, $"{differing} sampled pixels differ between shared and separate corners");
+    }
+
+    /// <summary>Every other pixel of two same-sized pictures: how many differ from the top-left one (the sky), and how many from each other.</summary>
+    static (int Shown, int Differing) Compare(string first, string second)
+    {
+        var a = Raylib_cs.Raylib.LoadImage(first);
+        var b = Raylib_cs.Raylib.LoadImage(second);
         try
         {
-            int differing = 0, crate = 0;
+            int differing = 0, shown = 0;
             var sky = Raylib_cs.Raylib.GetImageColor(a, 0, 0);
             for (int y = 0; y < a.Height; y += 2)
                 for (int x = 0; x < a.Width; x += 2)
@@ -150,10 +199,9 @@ public class DrawBudgetWindowTests(ITestOutputHelper output)
                     var p = Raylib_cs.Raylib.GetImageColor(a, x, y);
                     var q = Raylib_cs.Raylib.GetImageColor(b, x, y);
                     if (Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > 6) differing++;
-                    if (Math.Abs(p.R - sky.R) + Math.Abs(p.G - sky.G) + Math.Abs(p.B - sky.B) > 40) crate++;
+                    if (Math.Abs(p.R - sky.R) + Math.Abs(p.G - sky.G) + Math.Abs(p.B - sky.B) > 40) shown++;
                 }
-            Assert.True(crate > 500, $"only {crate} sampled pixels show a crate");
-            Assert.True(differing < 20, $"{differing} sampled pixels differ between the instanced and the separate draw");
+            return (shown, differing);
         }
         finally
         {
