@@ -124,9 +124,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var box = Frustum.Transform(mesh.Bounds, world);
             if (Lod.BeyondDrawDistance(box, pos, drawDistance)) { beyond++; continue; }
             if (!frustum.Intersects(box)) { culled++; continue; }
+            float d = Lod.Distance(box, pos);
             if (r.Lods is { Length: > 0 } lods && !cam.Orthographic)
             {
-                float d = Lod.Distance(box, pos);
                 int level = shown ? Lod.Select(r.CurrentLod, d, lods) : Lod.SelectFresh(d, lods);
                 if (shown) r.CurrentLod = level;
                 if (level > 0)
@@ -140,9 +140,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 _transparent.Add((mesh, r.Material, world, Vector3.DistanceSquared(pos, world.Translation)));
                 continue;
             }
-            _batches.Add(mesh, r.Material, world);
+            _batches.Add(mesh, r.Material, world, d);
             drawn++;
         }
+        _batches.SortNearestFirst();
         foreach (var batch in _batches.Batches) DrawBatch(batch);
         if (_transparent.Count > 0)
         {
