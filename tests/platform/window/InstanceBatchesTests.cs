@@ -33,7 +33,7 @@ public class InstanceBatchesTests
         var mat = new Material();
         var batches = new InstanceBatches();
         // (mesh, distance): m0 has a far copy and a near one, so it sorts by the near one; m2 and m3 tie and keep their order.
-        foreach (var (k, d) in new[] { (0, 90f), (1, 40f), (2, 60f), (3, 60f), (0, 10f), (1, 45f) })
+        foreach (var (k, d) in new[] { (2, 60f), (1, 40f), (3, 60f), (0, 90f), (0, 10f), (1, 45f) })
             batches.Add(meshes[k], mat, Matrix4x4.Identity, d);
         batches.SortNearestFirst();
         Assert.Equal(["m0", "m1", "m2", "m3"], batches.Batches.Select(b => b.Mesh.Name).ToArray());
