@@ -9,7 +9,7 @@ namespace Blueline.Bench;
 /// <code>
 /// dotnet run -c Release --project bench -- [case ...]
 /// </code>
-/// Cases: gameplay, gameplay-start, draw (see Gameplay.cs), empty, update1000, idle1000, startup, puzzle
+/// Cases: gameplay, gameplay-start, draw (see Gameplay.cs), frames (Frames.cs), empty, update1000, idle1000, startup, puzzle
 /// (see Puzzle.cs), all (the default). Each frame case steps the headless engine for a fixed wall-clock budget after a warm-up and
 /// reports frames per second and the mean frame time. "startup" launches the built game (<c>Blueline.dll --headless --frames 1</c>) several times and
 /// reports the median wall time from process start to exit after its first frame, and measures the same
@@ -30,6 +30,7 @@ public static partial class Program
         ["gameplay"] = Gameplay,
         ["gameplay-start"] = GameplayStart,
         ["draw"] = Draw,
+        ["frames"] = Frames,
         ["empty"] = () => FrameCase("empty scene", _ => { }),
         ["update1000"] = () => FrameCase("1,000 updating components", s =>
         {
@@ -51,6 +52,13 @@ public static partial class Program
         Log.ToConsole = false;
         // The bench starts itself again for the cold in-process start-up figures (see Gameplay.cs).
         if (args.Length > 0 && args[0] == ProbeFlag) return Probe(args[1..], mainStarted);
+        int shots = Array.IndexOf(args, "--shots");
+        if (shots >= 0)
+        {
+            if (shots + 1 >= args.Length) { Console.Error.WriteLine("--shots needs a folder"); return 2; }
+            ShotFolder = Path.GetFullPath(args[shots + 1]);
+            args = [.. args[..shots], .. args[(shots + 2)..]];
+        }
         var wanted = args.Length == 0 || args.Contains("all") ? Cases.Keys.ToList() : args.ToList();
         var unknown = wanted.Where(w => !Cases.ContainsKey(w)).ToList();
         if (unknown.Count > 0)

@@ -98,7 +98,7 @@ public static class CityWorld
         for (int i = GridMin; i < GridMax; i++)
             for (int j = GridMin; j < GridMax; j++)
             {
-                var chunk = new WorldKit.Chunk();
+                var chunk = new WorldKit.Chunk(WorldKit.CellFarFrom);
                 var blockRng = new Random(Seed * 31 + (i + 10) * 97 + (j + 10));
                 var blockObj = scene.Create($"Block_{i}_{j}", blocks);
                 BuildBlock(scene, blockObj, chunk, i, j, blockRng);
@@ -133,6 +133,13 @@ public static class CityWorld
         var b = new MeshBuilder();
         float e = RoadEdge;
         b.FlatRect(-e, -e, e, e, 0f, Asphalt);
+        kit.EmitOne(scene, root, "Roads", b, kit.Solid);
+        // The markings go into cells of 2 × 2 blocks, so culling and the draw distance drop whole cells; from
+        // afar a cell keeps only the long lines.
+        const int cells = (GridMax - GridMin) / 2;
+        var near = new MeshBuilder[cells, cells];
+        var far = new MeshBuilder[cells, cells];
+        for (int a = 0; a < cells; a++) for (int q = 0; q < cells; q++) { near[a, q] = new MeshBuilder(); far[a, q] = new MeshBuilder(); }
         const float y = 0.03f;
         for (int line = GridMin; line <= GridMax; line++)
             for (int seg = GridMin; seg < GridMax; seg++)
@@ -141,26 +148,42 @@ public static class CityWorld
                 // Marks along a road: u runs along it, v across it; "along X" roads have u = x, v = z.
                 foreach (bool alongX in new[] { true, false })
                 {
-                    void Mark(float u0, float u1, float v0, float v1, Color col)
+                    int cu = Math.Clamp((seg - GridMin) / 2, 0, cells - 1), cv = Math.Clamp((line - GridMin) / 2, 0, cells - 1);
+                    var nb = alongX ? near[cu, cv] : near[cv, cu];
+                    var fb = alongX ? far[cu, cv] : far[cv, cu];
+                    void Mark(float u0, float u1, float v0, float v1, Color col, bool seenFar = false)
                     {
-                        if (alongX) b.FlatRect(u0, c + v0, u1, c + v1, y, col);
-                        else b.FlatRect(c + v0, u0, c + v1, u1, y, col);
+                        if (alongX) nb.FlatRect(u0, c + v0, u1, c + v1, y, col);
+                        else nb.FlatRect(c + v0, u0, c + v1, u1, y, col);
+                        if (!seenFar) return;
+                        if (alongX) fb.FlatRect(u0, c + v0, u1, c + v1, y, col);
+                        else fb.FlatRect(c + v0, u0, c + v1, u1, y, col);
                     }
                     float a = s0 + RoadHalfWidth, z = s1 - RoadHalfWidth;
                     // Zebra crossings just outside each junction, stripes running along the road.
+                    // From afar each crossing is one pale patch of the stripes' average shade.
                     foreach (float start in new[] { a + 0.6f, z - 4.6f })
+                    {
+                        float last = 0;
                         for (float v = -RoadHalfWidth + 0.6f; v < RoadHalfWidth - 0.6f; v += 1.25f)
+                        {
                             Mark(start, start + 4f, v, v + 0.65f, LineWhite);
+                            last = v + 0.65f;
+                        }
+                        var patch = Color.Lerp(Asphalt, LineWhite, 0.52f);
+                        if (alongX) fb.FlatRect(start, c - RoadHalfWidth + 0.6f, start + 4f, c + last, y, patch);
+                        else fb.FlatRect(c - RoadHalfWidth + 0.6f, start, c + last, start + 4f, y, patch);
+                    }
                     // Stop lines across the lanes that arrive at each junction. Right-hand traffic heading +X keeps
                     // to +Z, but heading +Z it keeps to -X, so the arriving side flips between the two directions.
                     float side = alongX ? 1f : -1f;
                     Mark(z - 5.6f, z - 5.1f, side * 0.2f, side * (RoadHalfWidth - 0.4f), LineWhite);
                     Mark(a + 5.1f, a + 5.6f, -side * 0.2f, -side * (RoadHalfWidth - 0.4f), LineWhite);
                     float m0 = a + 6f, m1 = z - 6f;
-                    Mark(m0, m1, -0.28f, -0.14f, LineYellow);
-                    Mark(m0, m1, 0.14f, 0.28f, LineYellow);
-                    Mark(m0, m1, RoadHalfWidth - 0.6f, RoadHalfWidth - 0.45f, LineWhite);
-                    Mark(m0, m1, -RoadHalfWidth + 0.45f, -RoadHalfWidth + 0.6f, LineWhite);
+                    Mark(m0, m1, -0.28f, -0.14f, LineYellow, seenFar: true);
+                    Mark(m0, m1, 0.14f, 0.28f, LineYellow, seenFar: true);
+                    Mark(m0, m1, RoadHalfWidth - 0.6f, RoadHalfWidth - 0.45f, LineWhite, seenFar: true);
+                    Mark(m0, m1, -RoadHalfWidth + 0.45f, -RoadHalfWidth + 0.6f, LineWhite, seenFar: true);
                     for (float u = m0 + 1f; u + 3f < m1; u += 8f)
                     {
                         Mark(u, u + 3f, 3.42f, 3.58f, LineWhite);
@@ -168,7 +191,10 @@ public static class CityWorld
                     }
                 }
             }
-        kit.EmitOne(scene, root, "Roads", b, kit.Solid);
+        var markings = scene.Create("RoadMarkings", root);
+        for (int a = 0; a < cells; a++)
+            for (int q = 0; q < cells; q++)
+                kit.EmitOne(scene, markings, $"Markings_{a}_{q}", near[a, q], kit.Solid, far[a, q], WorldKit.CellFarFrom);
     }
 
     // ---------------------------------------------------------------- blocks
@@ -180,7 +206,9 @@ public static class CityWorld
         var s = chunk.Solid;
         // Pavement slab with a darker curb face.
         s.ResetPlacement();
+        var mark = s.Mark;
         s.Box(new Vector3((x0 + x1) / 2, CurbHeight / 2, (z0 + z1) / 2), new Vector3(x1 - x0, CurbHeight, z1 - z0), PavementEdge, Pavement);
+        s.CopySince(mark, chunk.FarSolid);
         var slab = WorldKit.Box(scene, blockObj, "Curb", new Vector3((x0 + x1) / 2, CurbHeight / 2, (z0 + z1) / 2), new Vector3(x1 - x0, CurbHeight, z1 - z0));
         slab.Owner.Tag = "Ground";
         float ix0 = x0 + PavementWidth, ix1 = x1 - PavementWidth, iz0 = z0 + PavementWidth, iz1 = z1 - PavementWidth;
@@ -207,16 +235,20 @@ public static class CityWorld
         Split(ix0, iz0, ix1, iz1, depth, rng, plots);
         var s = chunk.Solid;
         s.ResetPlacement();
+        var mark = s.Mark;
         s.FlatRect(ix0, iz0, ix1, iz1, Top, new Color(164, 164, 158));
+        s.CopySince(mark, chunk.FarSolid);
         foreach (var p in plots)
         {
             if (dist > 160 && rng.NextDouble() < 0.12)
             {
                 // A small green courtyard instead of a building.
                 s.ResetPlacement();
+                mark = s.Mark;
                 s.FlatRect(p.X0 + 1, p.Z0 + 1, p.X1 - 1, p.Z1 - 1, Top + 0.01f, GrassA);
+                s.CopySince(mark, chunk.FarSolid);
                 var t = new Vector3((p.X0 + p.X1) / 2, Top, (p.Z0 + p.Z1) / 2);
-                WorldKit.LeafTree(s, t, WorldKit.Range(rng, 0.9f, 1.3f), GrassB.Scale(0.9f), rng);
+                WorldKit.LeafTree(s, t, WorldKit.Range(rng, 0.9f, 1.3f), GrassB.Scale(0.9f), rng, chunk.FarSolid);
                 WorldKit.Box(scene, blockObj, "Tree", t + new Vector3(0, 1.5f, 0), new Vector3(0.6f, 3f, 0.6f));
                 continue;
             }
@@ -279,11 +311,14 @@ public static class CityWorld
         int floors, Color colour, bool[] shops, bool tower)
     {
         var s = chunk.Solid; var g = chunk.Glow;
-        s.ResetPlacement(); g.ResetPlacement();
+        var fs = chunk.FarSolid; var fg = chunk.FarGlow;
+        s.ResetPlacement(); g.ResetPlacement(); fs.ResetPlacement(); fg.ResetPlacement();
         float h = floors * FloorHeight + 0.6f;
         float w = x1 - x0, d = z1 - z0;
         var roof = colour.Scale(0.72f);
+        var mark = s.Mark;
         s.Box(new Vector3((x0 + x1) / 2, Top + h / 2, (z0 + z1) / 2), new Vector3(w, h, d), colour, roof);
+        s.CopySince(mark, fs);
         WorldKit.Box(scene, parent, "Building", new Vector3((x0 + x1) / 2, Top + h / 2, (z0 + z1) / 2), new Vector3(w, h, d)).Owner.Tag = "Building";
 
         double litShare = 0.22 + rng.NextDouble() * 0.25;
@@ -297,6 +332,8 @@ public static class CityWorld
                 // Shop window band, a darker plinth and a striped awning over the pavement.
                 FacadeRect(s, o - n * 0.01f, r, 0, len, 0, 3.6f, colour.Scale(0.6f));
                 FacadeRect(g, o, r, 0.6f, len - 0.6f, 0.5f, 2.9f, ShopGlass);
+                FacadeRect(fs, o - n * 0.01f, r, 0, len, 0, 3.6f, colour.Scale(0.6f));
+                FacadeRect(fg, o, r, 0.6f, len - 0.6f, 0.5f, 2.9f, ShopGlass);
                 var a1 = WorldKit.Pick(rng, AwningColours);
                 for (float u = 0.4f; u + 0.5f < len - 0.4f; u += 1.5f)
                 {
@@ -306,6 +343,14 @@ public static class CityWorld
                     Vector3 p2 = p1 + n * 1.6f - Vector3.UnitY * 0.55f, p3 = p0 + n * 1.6f - Vector3.UnitY * 0.55f;
                     s.Quad(p0, p3, p2, p1, c);
                     s.Quad(p0, p1, p2, p3, c.Scale(0.7f));
+                }
+                {
+                    // From afar the stripes blend into one awning.
+                    float ue = len - 0.4f;
+                    var c = Color.Lerp(a1, new Color(240, 236, 226), 0.5f);
+                    Vector3 p0 = o + r * 0.4f + Vector3.UnitY * 3.5f, p1 = o + r * ue + Vector3.UnitY * 3.5f;
+                    Vector3 p2 = p1 + n * 1.6f - Vector3.UnitY * 0.55f, p3 = p0 + n * 1.6f - Vector3.UnitY * 0.55f;
+                    if (ue > 0.9f) { fs.Quad(p0, p3, p2, p1, c); fs.Quad(p0, p1, p2, p3, c.Scale(0.7f)); }
                 }
             }
             int count = Math.Max(1, (int)((len - 1.5f) / 3.1f));
@@ -318,14 +363,34 @@ public static class CityWorld
                     // Curtain-wall towers: one glass band per floor, some bands lit.
                     bool lit = rng.NextDouble() < litShare;
                     FacadeRect(lit ? g : s, o, r, 0.4f, len - 0.4f, v0 - 0.3f, v1 + 0.3f, lit ? LitWindow.Scale(0.9f) : DarkGlass);
+                    FacadeRect(lit ? fg : fs, o, r, 0.4f, len - 0.4f, v0 - 0.3f, v1 + 0.3f, lit ? LitWindow.Scale(0.9f) : DarkGlass);
                     continue;
+                }
+                // From afar, each run of dark windows is one strip of their average colour with the wall
+                // between them; lit windows stay single, so the night look keeps its pattern.
+                int runStart = -1;
+                void FlushRun(int end)
+                {
+                    if (runStart < 0) return;
+                    int k0 = runStart, k1 = end - 1;
+                    float u0 = (k0 + 0.5f) * spacing - 0.7f, u1 = (k1 + 0.5f) * spacing + 0.7f;
+                    float glass = 1.4f * (k1 - k0 + 1) / (u1 - u0);
+                    FacadeRect(fs, o, r, u0, u1, v0, v1, Color.Lerp(colour, DarkGlass, glass));
+                    runStart = -1;
                 }
                 for (int k = 0; k < count; k++)
                 {
                     float uc = (k + 0.5f) * spacing;
                     bool lit = rng.NextDouble() < litShare;
                     FacadeRect(lit ? g : s, o, r, uc - 0.7f, uc + 0.7f, v0, v1, lit ? LitWindow : DarkGlass);
+                    if (lit)
+                    {
+                        FlushRun(k);
+                        FacadeRect(fg, o, r, uc - 0.7f, uc + 0.7f, v0, v1, LitWindow);
+                    }
+                    else if (runStart < 0) runStart = k;
                 }
+                FlushRun(count);
             }
         }
 
@@ -334,7 +399,10 @@ public static class CityWorld
         {
             // A lit crown band makes the towers read as a skyline at night.
             foreach (var (n, r, o0, len, _) in Facades4(x0, z0, x1, z1, ry - 0.55f))
+            {
                 FacadeRect(g, o0 + n * 0.06f, r, 0, len, 0, 0.35f, new Color(180, 220, 255));
+                FacadeRect(fg, o0 + n * 0.06f, r, 0, len, 0, 0.35f, new Color(180, 220, 255));
+            }
         }
         if (!tower && floors <= 3 && w < 24 && d < 24 && rng.NextDouble() < 0.6)
         {
@@ -342,16 +410,21 @@ public static class CityWorld
             var roofColour = WorldKit.Pick(rng, RoofTiles);
             bool alongX = w >= d;
             s.Place(new Vector3((x0 + x1) / 2, ry, (z0 + z1) / 2), alongX ? null : Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2));
+            mark = s.Mark;
             s.GableRoof(Vector3.Zero, alongX ? new Vector3(w + 0.8f, MathF.Min(w, d) * 0.35f, d + 0.8f) : new Vector3(d + 0.8f, MathF.Min(w, d) * 0.35f, w + 0.8f), roofColour, colour.Scale(0.95f));
+            s.CopySince(mark, fs);
             s.ResetPlacement();
             return;
         }
-        // Roof: a parapet, plant boxes, sometimes a water tank or a penthouse and an aerial.
+        // Roof: a parapet, plant boxes, sometimes a water tank or a penthouse and an aerial. From afar only
+        // the parapet, the penthouse and the aerial's light remain.
         var rim = colour.Scale(0.85f);
+        mark = s.Mark;
         s.Box(new Vector3((x0 + x1) / 2, ry + 0.35f, z0 + 0.2f), new Vector3(w, 0.7f, 0.4f), rim);
         s.Box(new Vector3((x0 + x1) / 2, ry + 0.35f, z1 - 0.2f), new Vector3(w, 0.7f, 0.4f), rim);
         s.Box(new Vector3(x0 + 0.2f, ry + 0.35f, (z0 + z1) / 2), new Vector3(0.4f, 0.7f, d - 0.8f), rim);
         s.Box(new Vector3(x1 - 0.2f, ry + 0.35f, (z0 + z1) / 2), new Vector3(0.4f, 0.7f, d - 0.8f), rim);
+        s.CopySince(mark, fs);
         int units = rng.Next(1, 4);
         for (int k = 0; k < units; k++)
         {
@@ -365,22 +438,32 @@ public static class CityWorld
                 s.Box(c + new Vector3((leg & 1) == 0 ? -0.8f : 0.8f, 0.75f, (leg & 2) == 0 ? -0.8f : 0.8f), new Vector3(0.15f, 1.5f, 0.15f), new Color(90, 70, 55));
             s.Cylinder(c + new Vector3(0, 1.5f, 0), 1.2f, 2.2f, 8, new Color(130, 95, 70), new Color(100, 80, 60));
             s.Cone(c + new Vector3(0, 3.7f, 0), 1.3f, 0.7f, 8, new Color(100, 80, 60));
+            // The tank on its legs, as one coarse drum.
+            fs.Cylinder(c, 1.2f, 3.7f, 5, new Color(130, 95, 70), new Color(100, 80, 60));
         }
         if (tower && w > 14 && d > 14 && rng.NextDouble() < 0.6)
         {
             float pw = w * 0.55f, pd = d * 0.55f, ph = FloorHeight * 2;
             var pc = new Vector3((x0 + x1) / 2, ry + ph / 2, (z0 + z1) / 2);
+            mark = s.Mark;
             s.Box(pc, new Vector3(pw, ph, pd), colour.Scale(0.92f), roof);
+            s.CopySince(mark, fs);
+            var gmark = g.Mark;
             foreach (var (n, r, o0, len, _) in Facades4(pc.X - pw / 2, pc.Z - pd / 2, pc.X + pw / 2, pc.Z + pd / 2, ry))
                 FacadeRect(g, o0 + n * 0.05f, r, 0.5f, len - 0.5f, 1.2f, 4.4f, LitWindow.Scale(0.8f));
+            g.CopySince(gmark, fg);
             ry += ph;
         }
         if (floors >= 10)
         {
             var c = new Vector3(x0 + w * 0.7f, ry, z0 + d * 0.3f);
+            var amark = s.Mark;
             s.Cylinder(c, 0.12f, 9f, 4, new Color(200, 200, 205));
+            s.CopySince(amark, fs);
             g.ResetPlacement();
+            var gmark = g.Mark;
             g.Box(c + new Vector3(0, 9.1f, 0), new Vector3(0.35f, 0.35f, 0.35f), new Color(255, 60, 50));
+            g.CopySince(gmark, fg);
         }
     }
 
@@ -388,6 +471,7 @@ public static class CityWorld
     {
         var s = chunk.Solid;
         s.ResetPlacement();
+        var mark = s.Mark;
         float cx = (x0 + x1) / 2, cz = (z0 + z1) / 2;
         // Grass in a checker of two greens gives the lawn some texture without extra triangles per metre.
         const int n = 6;
@@ -411,7 +495,8 @@ public static class CityWorld
             chunk.Water.Cylinder(pond, 11f, 0.02f, 16, new Color(70, 140, 190), new Color(70, 140, 190));
             s.Cylinder(pond - new Vector3(0, 0.1f, 0), 11.6f, 0.16f, 16, new Color(150, 146, 136));
             s.Cylinder(pond, 3f, 0.4f, 8, GrassB, GrassB);
-            WorldKit.LeafTree(s, pond + new Vector3(0, 0.4f, 0), 1.2f, new Color(70, 130, 60), rng);
+            s.CopySince(mark, chunk.FarSolid);
+            WorldKit.LeafTree(s, pond + new Vector3(0, 0.4f, 0), 1.2f, new Color(70, 130, 60), rng, chunk.FarSolid);
         }
         else
         {
@@ -420,6 +505,7 @@ public static class CityWorld
             s.Cylinder(f, 4.5f, 0.7f, 12, new Color(196, 192, 180), new Color(120, 170, 200));
             s.Cylinder(f, 0.5f, 2.4f, 6, new Color(196, 192, 180));
             s.Cylinder(f + new Vector3(0, 2.4f, 0), 1.4f, 0.3f, 8, new Color(196, 192, 180), new Color(120, 170, 200));
+            s.CopySince(mark, chunk.FarSolid);
             WorldKit.Box(scene, parent, "Fountain", f + new Vector3(0, 0.35f, 0), new Vector3(8.6f, 0.7f, 8.6f));
         }
 
@@ -432,8 +518,8 @@ public static class CityWorld
             if (MathF.Abs(rr - 17) < 3f || rr < (big ? 13f : 6f)) continue;
             k++;
             var foot = new Vector3(x, Top, z);
-            if (rng.NextDouble() < 0.3) WorldKit.Pine(s, foot + new Vector3(0, 0.5f, 0), WorldKit.Range(rng, 6, 9), new Color(60, 120, 70));
-            else WorldKit.LeafTree(s, foot, WorldKit.Range(rng, 0.9f, 1.5f), Color.Lerp(new Color(70, 140, 60), new Color(130, 170, 60), (float)rng.NextDouble()), rng);
+            if (rng.NextDouble() < 0.3) WorldKit.Pine(s, foot + new Vector3(0, 0.5f, 0), WorldKit.Range(rng, 6, 9), new Color(60, 120, 70), chunk.FarSolid);
+            else WorldKit.LeafTree(s, foot, WorldKit.Range(rng, 0.9f, 1.5f), Color.Lerp(new Color(70, 140, 60), new Color(130, 170, 60), (float)rng.NextDouble()), rng, chunk.FarSolid);
             WorldKit.Box(scene, parent, "Tree", foot + new Vector3(0, 1.5f, 0), new Vector3(0.6f, 3f, 0.6f));
         }
         // Benches face the main paths.
@@ -453,8 +539,16 @@ public static class CityWorld
     }
 
     /// <summary>A parked car prop: body, cabin, dark windows, wheels. Faces +Z before <paramref name="yaw"/>.</summary>
-    static void ParkedCar(MeshBuilder b, Vector3 at, float yaw, Color body, Color? roofBar = null)
+    static void ParkedCar(MeshBuilder b, Vector3 at, float yaw, Color body, Color? roofBar = null, MeshBuilder? far = null)
     {
+        if (far != null)
+        {
+            // From afar: body and cabin; the wheels hide under the body's dark lower edge.
+            far.Place(at, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f));
+            far.Box(new Vector3(0, 0.5f, 0), new Vector3(1.8f, 1.0f, 4.3f), body, body);
+            far.Box(new Vector3(0, 1.25f, -0.2f), new Vector3(1.6f, 0.55f, 2.2f), new Color(50, 60, 76), roofBar ?? body);
+            far.ResetPlacement();
+        }
         b.Place(at, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f));
         b.Box(new Vector3(0, 0.65f, 0), new Vector3(1.8f, 0.7f, 4.3f), body);
         b.Box(new Vector3(0, 1.25f, -0.2f), new Vector3(1.6f, 0.55f, 2.2f), new Color(50, 60, 76), body);
@@ -469,6 +563,7 @@ public static class CityWorld
         var s = chunk.Solid;
         s.ResetPlacement();
         s.FlatRect(x0, z0, x1, z1, Top, new Color(78, 80, 84));
+        chunk.FarSolid.FlatRect(x0, z0, x1, z1, Top, new Color(78, 80, 84));
         const float ly = Top + 0.02f;
         // Four rows of stalls facing two aisles.
         float[] rows = [z0 + 3f, z0 + 24f, z0 + 36f, z1 - 3f];
@@ -483,7 +578,7 @@ public static class CityWorld
                 {
                     var at = new Vector3(x + 1.4f, Top, zc);
                     float yaw = facingUp ? 0 : 180;
-                    ParkedCar(s, at, yaw, WorldKit.Pick(rng, CarColours));
+                    ParkedCar(s, at, yaw, WorldKit.Pick(rng, CarColours), far: chunk.FarSolid);
                     WorldKit.Box(scene, parent, "ParkedCar", at + new Vector3(0, 0.8f, 0), new Vector3(1.8f, 1.6f, 4.3f));
                 }
             }
@@ -497,6 +592,8 @@ public static class CityWorld
     {
         var s = chunk.Solid; var g = chunk.Glow;
         s.ResetPlacement(); g.ResetPlacement();
+        // The station is the player's landmark: it keeps its one look at every distance.
+        var mark = s.Mark; var gmark = g.Mark;
         var white = new Color(240, 242, 246); var blue = new Color(30, 70, 160); var lightBlue = new Color(90, 150, 220);
         float cx = (x0 + x1) / 2;
         // Forecourt parking along the road side (north, -Z), the station behind it.
@@ -560,6 +657,8 @@ public static class CityWorld
             s.Box(new Vector3((a + b) / 2, Top + 0.45f, z0 + 0.6f), new Vector3(b - a, 0.9f, 0.9f), new Color(70, 130, 64));
             WorldKit.Box(scene, parent, "Hedge", new Vector3((a + b) / 2, Top + 0.45f, z0 + 0.6f), new Vector3(b - a, 0.9f, 0.9f));
         }
+        s.CopySince(mark, chunk.FarSolid);
+        g.CopySince(gmark, chunk.FarGlow);
     }
 
     // ---------------------------------------------------------------- street furniture
@@ -575,7 +674,13 @@ public static class CityWorld
         var mid = (foot + new Vector3(0, 7f, 0) + armEnd) / 2;
         var size = MathF.Abs(toward.X) > 0.5f ? new Vector3(armLength + 0.2f, 0.12f, 0.12f) : new Vector3(0.12f, 0.12f, armLength + 0.2f);
         s.Box(mid, size, metal);
+        var gmark = g.Mark;
         g.Box(armEnd - new Vector3(0, 0.15f, 0), MathF.Abs(toward.X) > 0.5f ? new Vector3(0.9f, 0.2f, 0.45f) : new Vector3(0.45f, 0.2f, 0.9f), new Color(255, 236, 190));
+        g.CopySince(gmark, chunk.FarGlow);
+        // From afar: a three-sided pole and the arm; the head glows as near.
+        chunk.FarSolid.ResetPlacement();
+        chunk.FarSolid.Cylinder(foot, 0.13f, 7f, 3, metal, topRadius: 0.09f);
+        chunk.FarSolid.Box(mid, size, metal);
         WorldKit.Box(scene, parent, "Lamp", foot + new Vector3(0, 3.5f, 0), new Vector3(0.3f, 7f, 0.3f));
     }
 
@@ -587,6 +692,10 @@ public static class CityWorld
         var s = chunk.Solid; var g = chunk.Glow;
         var frame = new Color(60, 90, 140);
         s.Place(foot, rot);
+        chunk.FarSolid.Place(foot, rot);
+        chunk.FarSolid.Box(new Vector3(0, 2.5f, 0), new Vector3(3.2f, 0.12f, 1.3f), frame, new Color(200, 200, 205));
+        chunk.FarSolid.Box(new Vector3(0, 1.3f, -0.58f), new Vector3(3f, 1.9f, 0.05f), new Color(160, 200, 220));
+        chunk.FarSolid.ResetPlacement();
         s.Box(new Vector3(0, 2.5f, 0), new Vector3(3.2f, 0.12f, 1.3f), frame, new Color(200, 200, 205));
         s.Box(new Vector3(-1.55f, 1.25f, -0.55f), new Vector3(0.08f, 2.5f, 0.08f), frame);
         s.Box(new Vector3(1.55f, 1.25f, -0.55f), new Vector3(0.08f, 2.5f, 0.08f), frame);
@@ -595,8 +704,10 @@ public static class CityWorld
         s.Box(new Vector3(1.9f, 1.5f, 0.3f), new Vector3(0.08f, 3f, 0.08f), new Color(80, 84, 90));
         s.ResetPlacement();
         g.Place(foot, rot);
+        var gmark = g.Mark;
         g.Box(new Vector3(1.9f, 2.8f, 0.3f), new Vector3(0.6f, 0.6f, 0.06f), new Color(250, 200, 40));
         g.Box(new Vector3(-1.1f, 1.3f, -0.54f), new Vector3(0.9f, 1.5f, 0.03f), new Color(240, 240, 250));
+        g.CopySince(gmark, chunk.FarGlow);
         g.ResetPlacement();
         WorldKit.Box(scene, parent, "BusStop", foot + Vector3.Transform(new Vector3(0, 1.25f, -0.58f), rot), new Vector3(3.2f, 2.5f, 0.12f), yaw * 180f / MathF.PI);
     }
@@ -609,6 +720,10 @@ public static class CityWorld
         s.Cylinder(foot, 0.1f, 4.2f, 5, new Color(80, 84, 90));
         var head = foot + new Vector3(0, 4.8f, 0);
         s.Box(head, new Vector3(0.45f, 1.3f, 0.45f), dark);
+        chunk.FarSolid.ResetPlacement();
+        chunk.FarSolid.Cylinder(foot, 0.1f, 4.2f, 3, new Color(80, 84, 90));
+        chunk.FarSolid.Box(head, new Vector3(0.45f, 1.3f, 0.45f), dark);
+        var gmark = g.Mark;
         Color[] lens = [new(240, 50, 40), new(245, 175, 30), new(40, 225, 100)];
         foreach (var n in new[] { outX, outZ })
         {
@@ -619,6 +734,7 @@ public static class CityWorld
                 g.Quad(c - r * 0.14f - Vector3.UnitY * 0.14f, c + r * 0.14f - Vector3.UnitY * 0.14f, c + r * 0.14f + Vector3.UnitY * 0.14f, c - r * 0.14f + Vector3.UnitY * 0.14f, lens[k]);
             }
         }
+        g.CopySince(gmark, chunk.FarGlow);
         WorldKit.Box(scene, parent, "Signal", foot + new Vector3(0, 2.7f, 0), new Vector3(0.3f, 5.4f, 0.3f));
     }
 
@@ -655,7 +771,7 @@ public static class CityWorld
                 {
                     var t = Vector3.Lerp(a, b, (k + 1f) / n) - o * 0.6f;
                     if (police && o.Z < 0 && MathF.Abs(t.X - (x0 + x1) / 2) < 9) continue;
-                    WorldKit.LeafTree(chunk.Solid, t, WorldKit.Range(rng, 0.7f, 0.95f), new Color(80, 150, 64), rng);
+                    WorldKit.LeafTree(chunk.Solid, t, WorldKit.Range(rng, 0.7f, 0.95f), new Color(80, 150, 64), rng, chunk.FarSolid);
                     WorldKit.Box(scene, parent, "Tree", t + new Vector3(0, 1.4f, 0), new Vector3(0.5f, 2.8f, 0.5f));
                 }
             }
@@ -710,14 +826,17 @@ public static class CityWorld
             s.Box(centre + new Vector3(0, 0.9f, 0), size + new Vector3(0.06f, -2.6f, 0.06f), new Color(220, 150, 40));
             WorldKit.Box(scene, colliders, "Boundary", centre, size).Owner.Tag = "Boundary";
         }
-        // Trees between wall and horizon, and soft hills far out so the skyline is not bare.
+        // Trees between wall and horizon, in cells of 260 m, and soft hills far out so the skyline is not bare.
+        var woods = new WorldKit.Cells(-520f, 260f, 4, WorldKit.CellFarFrom);
         for (int k = 0; k < 160; k++)
         {
             float ang = WorldKit.Range(rng, 0, MathF.Tau), r = WorldKit.Range(rng, 352, 520);
             var foot = new Vector3(MathF.Cos(ang) * r, -0.02f, MathF.Sin(ang) * r);
             if (MathF.Max(MathF.Abs(foot.X), MathF.Abs(foot.Z)) < 350) continue;
-            WorldKit.Pine(s, foot + new Vector3(0, 0.5f, 0), WorldKit.Range(rng, 7, 13), new Color(56, 116, 66));
+            var wood = woods.At(foot.X, foot.Z);
+            WorldKit.Pine(wood.Solid, foot + new Vector3(0, 0.5f, 0), WorldKit.Range(rng, 7, 13), new Color(56, 116, 66), wood.FarSolid);
         }
+        woods.Emit(kit, scene, root, "Woods");
         for (int k = 0; k < 14; k++)
         {
             float ang = MathF.Tau * k / 14 + WorldKit.Range(rng, -0.1f, 0.1f), r = WorldKit.Range(rng, 640, 780);

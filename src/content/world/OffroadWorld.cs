@@ -35,6 +35,12 @@ public static class OffroadWorld
     /// <summary>Deck centre lines of the bridges, heights on the deck top.</summary>
     public static IReadOnlyList<Vector3[]> BridgeLines => T.Bridges;
 
+    /// <summary>The river's centre line (x, z), upstream to downstream.</summary>
+    public static IReadOnlyList<Vector2> RiverLine => T.River;
+
+    /// <summary>Where tracks meet (x, z).</summary>
+    public static IReadOnlyList<Vector2> TrackJunctions => T.Junctions;
+
     /// <summary>Centre of the ranger camp's level pad.</summary>
     public static Vector3 CampCentre => new(T.CampCentre.X, T.CampHeight, T.CampCentre.Y);
 
@@ -96,26 +102,93 @@ public static class OffroadWorld
 
         var terrain = scene.Create("Terrain", root);
         int per = (int)(TileSize / CellSize);
-        for (int ti = 0; ti < n / per; ti++)
-            for (int tj = 0; tj < n / per; tj++)
+        int tiles = n / per;
+        // The tiles' meshes (and their coarser looks) do not depend on each other: they are made in parallel,
+        // then put into the scene in order.
+        var built = new (Mesh Fine, Mesh Far, Mesh Farthest)[tiles * tiles];
+        // The fine triangles' shades, which the coarser looks reuse instead of working them out again.
+        var shade = new Color[n, n, 2];
+        Parallel.For(0, tiles * tiles, k =>
+        {
+            int ti = k / tiles, tj = k % tiles;
+            var b = new MeshBuilder();
+            for (int i = ti * per; i < (ti + 1) * per; i++)
+                for (int j = tj * per; j < (tj + 1) * per; j++)
+                {
+                    float xa = x0 + i * CellSize, xb = xa + CellSize, za = x0 + j * CellSize, zb = za + CellSize;
+                    var a = new Vector3(xa, h[i, j], za);
+                    var bb = new Vector3(xa, h[i, j + 1], zb);
+                    var c = new Vector3(xb, h[i + 1, j + 1], zb);
+                    var d = new Vector3(xb, h[i + 1, j], za);
+                    b.Triangle(a, bb, c, shade[i, j, 0] = TerrainColour(a, bb, c, (w[i, j] + w[i, j + 1] + w[i + 1, j + 1]) / 3));
+                    b.Triangle(a, c, d, shade[i, j, 1] = TerrainColour(a, c, d, (w[i, j] + w[i + 1, j + 1] + w[i + 1, j]) / 3));
+                }
+            // From afar the tile takes every second and then every fifth grid line; skirts hang from its
+            // edges so no gap opens where it meets a finer neighbour.
+            built[k] = (b.ToMesh($"Terrain_{ti}_{tj}"),
+                CoarseTile(h, shade, x0, ti * per, tj * per, per, 2).ToMesh($"Terrain_{ti}_{tj}_Far"),
+                CoarseTile(h, shade, x0, ti * per, tj * per, per, 5).ToMesh($"Terrain_{ti}_{tj}_Farthest"));
+        });
+        for (int k = 0; k < built.Length; k++)
+        {
+            var (fine, far, farthest) = built[k];
+            var r = kit.EmitMesh(scene, terrain, fine.Name, fine, kit.Solid);
+            r.Lods = [new LodLevel(far, WorldKit.TerrainFarFrom), new LodLevel(farthest, WorldKit.TerrainFarthestFrom)];
+            var mc = r.Owner.AddComponent<MeshCollider>();
+            mc.Mesh = r.Mesh;
+            r.Owner.Tag = "Ground";
+        }
+    }
+
+    /// <summary>Grid lines of a tile taken every <paramref name="step"/> cells, the last line always kept.</summary>
+    internal static List<int> CoarseLines(int first, int per, int step)
+    {
+        var lines = new List<int>();
+        for (int k = 0; k < per; k += step) lines.Add(first + k);
+        lines.Add(first + per);
+        return lines;
+    }
+
+    /// <summary>
+    /// A tile of the height grid on every <paramref name="step"/>-th line, with a double-sided skirt 3 m deep
+    /// round its edge: the coarser tile's edge cuts corners the finer neighbour keeps, and the skirt fills the slit.
+    /// </summary>
+    static MeshBuilder CoarseTile(float[,] h, Color[,,] shade, float x0, int i0, int j0, int per, int step)
+    {
+        var b = new MeshBuilder();
+        var xs = CoarseLines(i0, per, step);
+        var zs = CoarseLines(j0, per, step);
+        Vector3 P(int i, int j) => new(x0 + i * CellSize, h[i, j], x0 + j * CellSize);
+        for (int a = 0; a + 1 < xs.Count; a++)
+            for (int q = 0; q + 1 < zs.Count; q++)
             {
-                var b = new MeshBuilder();
-                for (int i = ti * per; i < (ti + 1) * per; i++)
-                    for (int j = tj * per; j < (tj + 1) * per; j++)
-                    {
-                        float xa = x0 + i * CellSize, xb = xa + CellSize, za = x0 + j * CellSize, zb = za + CellSize;
-                        var a = new Vector3(xa, h[i, j], za);
-                        var bb = new Vector3(xa, h[i, j + 1], zb);
-                        var c = new Vector3(xb, h[i + 1, j + 1], zb);
-                        var d = new Vector3(xb, h[i + 1, j], za);
-                        b.Triangle(a, bb, c, TerrainColour(a, bb, c, (w[i, j] + w[i, j + 1] + w[i + 1, j + 1]) / 3));
-                        b.Triangle(a, c, d, TerrainColour(a, c, d, (w[i, j] + w[i + 1, j + 1] + w[i + 1, j]) / 3));
-                    }
-                var r = kit.EmitOne(scene, terrain, $"Terrain_{ti}_{tj}", b, kit.Solid)!;
-                var mc = r.Owner.AddComponent<MeshCollider>();
-                mc.Mesh = r.Mesh;
-                r.Owner.Tag = "Ground";
+                int i = xs[a], i1 = xs[a + 1], j = zs[q], j1 = zs[q + 1];
+                Vector3 pa = P(i, j), pb = P(i, j1), pc = P(i1, j1), pd = P(i1, j);
+                // Each coarse cell wears the shades of the fine cell at its middle.
+                int mi = (i + i1 - 1) / 2, mj = (j + j1 - 1) / 2;
+                b.Triangle(pa, pb, pc, shade[mi, mj, 0]);
+                b.Triangle(pa, pc, pd, shade[mi, mj, 1]);
             }
+        var down = new Vector3(0, 3f, 0);
+        void Skirt(Vector3 p, Vector3 q, Color c)
+        {
+            b.Quad(p, q, q - down, p - down, c);
+            b.Quad(q, p, p - down, q - down, c);
+        }
+        int iEnd = xs[^1], jEnd = zs[^1];
+        for (int q = 0; q + 1 < zs.Count; q++)
+        {
+            int j = zs[q], j1 = zs[q + 1];
+            Skirt(P(i0, j), P(i0, j1), shade[i0, j, 0]);
+            Skirt(P(iEnd, j), P(iEnd, j1), shade[iEnd - 1, j, 0]);
+        }
+        for (int a = 0; a + 1 < xs.Count; a++)
+        {
+            int i = xs[a], i1 = xs[a + 1];
+            Skirt(P(i, j0), P(i1, j0), shade[i, j0, 0]);
+            Skirt(P(i, jEnd), P(i1, jEnd), shade[i, jEnd - 1, 0]);
+        }
+        return b;
     }
 
     static float Jitter(Vector3 p) => (((int)(p.X * 7.1f) * 73856093) ^ ((int)(p.Z * 5.3f) * 19349663)) % 1000 / 1000f;
@@ -189,12 +262,9 @@ public static class OffroadWorld
     {
         var props = scene.Create("Nature", root);
         var colliders = scene.Create("Colliders", props);
-        const int tiles = 4;
-        float tile = Size / tiles;
-        var chunks = new WorldKit.Chunk[tiles, tiles];
-        for (int a = 0; a < tiles; a++) for (int b = 0; b < tiles; b++) chunks[a, b] = new WorldKit.Chunk();
-        MeshBuilder At(float x, float z) =>
-            chunks[Math.Clamp((int)((x + Size / 2) / tile), 0, tiles - 1), Math.Clamp((int)((z + Size / 2) / tile), 0, tiles - 1)].Solid;
+        // Cells of one terrain tile each, so culling and the far look go cell by cell.
+        var cells = new WorldKit.Cells(-Size / 2, TileSize, (int)(Size / TileSize), WorldKit.CellFarFrom);
+        WorldKit.Chunk Cell(float x, float z) => cells.At(x, z);
 
         bool Free(float x, float z, float trackClear)
         {
@@ -216,7 +286,8 @@ public static class OffroadWorld
             if (y < WaterLevel + 2f) continue;
             float height = WorldKit.Range(rng, 7f, 14f);
             var needles = Color.Lerp(new Color(44, 100, 58), new Color(76, 130, 70), (float)rng.NextDouble());
-            WorldKit.Pine(At(x, z), new Vector3(x, y, z), height, needles);
+            var cell = Cell(x, z);
+            WorldKit.Pine(cell.Solid, new Vector3(x, y, z), height, needles, cell.FarSolid);
             WorldKit.Box(scene, colliders, "Tree", new Vector3(x, y + 2f, z), new Vector3(0.7f, 4f, 0.7f));
             trees++;
         }
@@ -237,12 +308,17 @@ public static class OffroadWorld
             // Keep the whole boulder, not just its centre, a couple of metres off the track.
             if (!Free(x, z, 2f + size * 1.5f)) continue;
             float y = HeightAt(x, z);
-            var b = At(x, z);
+            var cell = Cell(x, z);
+            var b = cell.Solid;
             var rot = Quaternion.CreateFromYawPitchRoll(WorldKit.Range(rng, 0, 6.28f), WorldKit.Range(rng, -0.3f, 0.3f), WorldKit.Range(rng, -0.3f, 0.3f));
             var scale = new Vector3(size * WorldKit.Range(rng, 1f, 1.5f), size * WorldKit.Range(rng, 0.6f, 1f), size * WorldKit.Range(rng, 1f, 1.4f));
+            var stone = Color.Lerp(new Color(128, 122, 112), new Color(160, 154, 142), (float)rng.NextDouble());
             b.Place(new Vector3(x, y + size * 0.2f, z), rot, scale);
-            b.Sphere(Vector3.Zero, 1f, 3, Color.Lerp(new Color(128, 122, 112), new Color(160, 154, 142), (float)rng.NextDouble()));
+            b.Sphere(Vector3.Zero, 1f, 3, stone);
             b.ResetPlacement();
+            cell.FarSolid.Place(new Vector3(x, y + size * 0.2f, z), rot, scale);
+            cell.FarSolid.Sphere(Vector3.Zero, 1f, 2, stone);
+            cell.FarSolid.ResetPlacement();
             WorldKit.Sphere(scene, colliders, "Rock", new Vector3(x, y + size * 0.2f, z), size * 0.85f);
         }
 
@@ -252,16 +328,19 @@ public static class OffroadWorld
             if (!Free(x, z, 2f)) continue;
             float y = HeightAt(x, z);
             if (y < WaterLevel + 1.5f) continue;
-            var b = At(x, z);
+            var cell = Cell(x, z);
+            var b = cell.Solid;
             float s = WorldKit.Range(rng, 0.6f, 1.3f);
+            var leaves = Color.Lerp(new Color(70, 120, 52), new Color(110, 150, 60), (float)rng.NextDouble());
             b.Place(new Vector3(x, y + 0.2f * s, z), null, new Vector3(s * 1.3f, s * 0.8f, s * 1.2f));
-            b.Sphere(Vector3.Zero, 1f, 3, Color.Lerp(new Color(70, 120, 52), new Color(110, 150, 60), (float)rng.NextDouble()));
+            b.Sphere(Vector3.Zero, 1f, 3, leaves);
             b.ResetPlacement();
+            cell.FarSolid.Place(new Vector3(x, y + 0.2f * s, z), null, new Vector3(s * 1.3f, s * 0.8f, s * 1.2f));
+            cell.FarSolid.Sphere(Vector3.Zero, 1f, 2, leaves);
+            cell.FarSolid.ResetPlacement();
         }
 
-        for (int a = 0; a < tiles; a++)
-            for (int b = 0; b < tiles; b++)
-                kit.Emit(scene, props, $"Nature_{a}_{b}", chunks[a, b]);
+        cells.Emit(kit, scene, props, "Nature");
     }
 
     // ---------------------------------------------------------------- ramps

@@ -19,6 +19,7 @@ public static class Skies
         Stars = false,
         FogColor = new Color(192, 214, 232),
         FogDensity = 0.0016f,
+        FogEnd = 1000f,
     };
 
     /// <summary>
@@ -38,5 +39,6 @@ public static class Skies
         Stars = true,
         FogColor = new Color(20, 26, 46),
         FogDensity = 0.0045f,
+        FogEnd = 450f,
     };
 }

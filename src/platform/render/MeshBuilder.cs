@@ -32,7 +32,12 @@ public sealed class MeshBuilder
     /// <summary>A triangle, counter-clockwise seen from the front, with a flat normal.</summary>
     public void Triangle(Vector3 a, Vector3 b, Vector3 c, Color color)
     {
-        a = Vector3.Transform(a, Placement); b = Vector3.Transform(b, Placement); c = Vector3.Transform(c, Placement);
+        if (!Placement.IsIdentity) { a = Vector3.Transform(a, Placement); b = Vector3.Transform(b, Placement); c = Vector3.Transform(c, Placement); }
+        AddTriangle(a, b, c, color);
+    }
+
+    void AddTriangle(Vector3 a, Vector3 b, Vector3 c, Color color)
+    {
         var n = Vector3.Cross(b - a, c - a);
         n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
         int baseIndex = _v.Count;
@@ -42,11 +47,32 @@ public sealed class MeshBuilder
         _i.Add(baseIndex); _i.Add(baseIndex + 1); _i.Add(baseIndex + 2);
     }
 
-    /// <summary>A quad a-b-c-d, counter-clockwise seen from the front.</summary>
+    /// <summary>
+    /// A quad a-b-c-d, counter-clockwise seen from the front. A flat quad's two triangles share their corners
+    /// (four vertices, not six: the same look for two thirds of the vertex work); a bent one is two triangles.
+    /// </summary>
     public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color)
     {
-        Triangle(a, b, c, color);
-        Triangle(a, c, d, color);
+        if (!Placement.IsIdentity)
+        {
+            a = Vector3.Transform(a, Placement); b = Vector3.Transform(b, Placement);
+            c = Vector3.Transform(c, Placement); d = Vector3.Transform(d, Placement);
+        }
+        var n1 = Vector3.Cross(b - a, c - a);
+        var n2 = Vector3.Cross(c - a, d - a);
+        if (n1.LengthSquared() <= 1e-12f || n2.LengthSquared() <= 1e-12f || Vector3.Dot(Vector3.Normalize(n1), Vector3.Normalize(n2)) < 0.99999f)
+        {
+            AddTriangle(a, b, c, color);
+            AddTriangle(a, c, d, color);
+            return;
+        }
+        var n = Vector3.Normalize(n1);
+        int baseIndex = _v.Count;
+        _v.Add(a); _v.Add(b); _v.Add(c); _v.Add(d);
+        _n.Add(n); _n.Add(n); _n.Add(n); _n.Add(n);
+        _c.Add(color); _c.Add(color); _c.Add(color); _c.Add(color);
+        _i.Add(baseIndex); _i.Add(baseIndex + 1); _i.Add(baseIndex + 2);
+        _i.Add(baseIndex); _i.Add(baseIndex + 2); _i.Add(baseIndex + 3);
     }
 
     /// <summary>An axis-aligned box around <paramref name="center"/> (in the current placement).</summary>
@@ -217,6 +243,21 @@ public sealed class MeshBuilder
             _c.Add(tint is Color t ? new Color((byte)(c.R * t.R / 255), (byte)(c.G * t.G / 255), (byte)(c.B * t.B / 255), c.A) : c);
         }
         foreach (var i in mesh.Indices) _i.Add(baseIndex + i);
+    }
+
+    /// <summary>Where the builder stands now; pass it to <see cref="CopySince"/> later.</summary>
+    public (int Vertices, int Triangles) Mark => (_v.Count, _i.Count / 3);
+
+    /// <summary>
+    /// Appends to <paramref name="target"/> everything added here since <paramref name="mark"/>, as built
+    /// (the target's placement is not applied): a part shared by a detailed and a cheaper mesh is built once.
+    /// </summary>
+    public void CopySince((int Vertices, int Triangles) mark, MeshBuilder target)
+    {
+        int v0 = Math.Clamp(mark.Vertices, 0, _v.Count), i0 = Math.Clamp(mark.Triangles * 3, 0, _i.Count);
+        int offset = target._v.Count - v0;
+        for (int k = v0; k < _v.Count; k++) { target._v.Add(_v[k]); target._n.Add(_n[k]); target._c.Add(_c[k]); }
+        for (int k = i0; k < _i.Count; k++) target._i.Add(_i[k] + offset);
     }
 
     public Mesh ToMesh(string name = "mesh")

@@ -90,6 +90,13 @@ public sealed class SkyMaterial
     public Color FogColor { get; set; } = new(190, 215, 235);
     /// <summary>Exponential fog density per metre.</summary>
     public float FogDensity { get; set; } = 0.0025f;
+    /// <summary>
+    /// The fog is solid from here on and nothing farther is drawn: the draw distance. The fog thickens
+    /// towards it over the last <see cref="FogFade"/> of it, so the edge never shows. Zero or less: no limit.
+    /// </summary>
+    public float FogEnd { get; set; }
+    /// <summary>Share of <see cref="FogEnd"/> over which the fog closes in before it.</summary>
+    public const float FogFade = 0.35f;
 }
 
 /// <summary>
@@ -101,6 +108,8 @@ public sealed class RenderSettings
 {
     public SkyMaterial Sky { get; set; } = new();
     public Color ClearColor { get; set; } = new(30, 30, 36);
+    /// <summary>Triangles and draw calls of the shown camera's last frame (zero headless).</summary>
+    public DrawnFrame LastFrame { get; internal set; }
 
     readonly List<Camera> _cameras = new();
     readonly List<MeshRenderer> _renderers = new();
@@ -162,6 +171,13 @@ public sealed class MeshRenderer : Component
     public Mesh? Mesh { get; set; }
     public Material Material { get; set; } = new();
     public bool Visible { get; set; } = true;
+    /// <summary>
+    /// Cheaper looks from a distance on, nearest first (null: always <see cref="Mesh"/>). Vehicles, figures
+    /// and world cells give a simpler mesh here; the switch has a hysteresis band (see <see cref="Lod"/>).
+    /// </summary>
+    public LodLevel[]? Lods { get; set; }
+    /// <summary>The level the shown camera drew last frame (0: <see cref="Mesh"/>).</summary>
+    public int CurrentLod { get; internal set; }
 }
 
 /// <summary>

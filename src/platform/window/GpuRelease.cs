@@ -22,8 +22,7 @@ internal static class GpuRelease
         var use = new InUse();
         foreach (var scene in scenes.LoadedScenes)
         {
-            foreach (var r in scene.FindAll<MeshRenderer>(includeInactive: true))
-                if (r.Mesh != null) use.Meshes.Add(r.Mesh);
+            foreach (var r in scene.FindAll<MeshRenderer>(includeInactive: true)) AddMeshes(use, r);
             foreach (var c in scene.FindAll<Camera>(includeInactive: true))
                 if (c.Target != null) use.Targets.Add(c.Target);
             // A panel still showing a picture keeps it, even while its camera is away.
@@ -31,9 +30,16 @@ internal static class GpuRelease
                 if (i.Texture != null) use.Targets.Add(i.Texture);
         }
         // Whatever is registered for drawing is in use by definition, wherever its object lives.
-        foreach (var r in render.Renderers) if (r.Mesh != null) use.Meshes.Add(r.Mesh);
+        foreach (var r in render.Renderers) AddMeshes(use, r);
         foreach (var c in render.Cameras) if (c.Target != null) use.Targets.Add(c.Target);
         return use;
+    }
+
+    // A renderer's cheaper looks are in use as long as its own mesh is.
+    static void AddMeshes(InUse use, MeshRenderer r)
+    {
+        if (r.Mesh != null) use.Meshes.Add(r.Mesh);
+        if (r.Lods != null) foreach (var l in r.Lods) if (l.Mesh != null) use.Meshes.Add(l.Mesh);
     }
 
     /// <summary>The uploaded keys not in <paramref name="inUse"/>, in the order given.</summary>

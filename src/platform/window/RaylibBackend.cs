@@ -305,7 +305,8 @@ public sealed class RaylibBackend : IBackend
         if (_fpsTimer <= 0)
         {
             _fpsTimer = 0.5f;
-            _fpsText = $"{Raylib.GetFPS()} fps  {Raylib.GetFrameTime() * 1000f:0.0} ms  {_scene!.DrawnLastFrame} drawn  {_scene.CulledLastFrame} culled";
+            var f = _engine?.Render.LastFrame ?? default;
+            _fpsText = $"{Raylib.GetFPS()} fps  {Raylib.GetFrameTime() * 1000f:0.0} ms  {_scene!.DrawnLastFrame} drawn  {_scene.CulledLastFrame} culled  {f.Triangles} tris  {f.DrawCalls} calls";
         }
         _ui!.DrawDebugText(_fpsText, new Vector2(8, 6));
     }

@@ -19,14 +19,17 @@ internal sealed class GpuMesh
 /// <summary>Draws the sky and the meshes a camera sees.</summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
-    readonly Shader _shader;
-    RlMaterial _material;
-    readonly int _locSunDir, _locSunColor, _locAmbient, _locSurface, _locViewPos, _locFogColor, _locFogDensity;
+    readonly LitProgram _lit;
+    // Many copies of one mesh in one draw; null where the driver cannot build it (then copies draw one by one).
+    readonly LitProgram? _instanced;
+    readonly InstanceBatches _batches = new();
+    Matrix4x4[] _placements = new Matrix4x4[64];
+    /// <summary>Fewest copies worth one instanced draw.</summary>
+    public const int MinInstances = 2;
     // Keyed by the CPU mesh so a scene change can tell which copies nothing draws any more.
     readonly Dictionary<Mesh, GpuMesh> _uploaded = new(ReferenceEqualityComparer.Instance);
-    readonly List<(MeshRenderer R, Matrix4x4 M, float Dist)> _transparent = new();
+    readonly List<(Mesh Mesh, Material Mat, Matrix4x4 M, float Dist)> _transparent = new();
     readonly Vector3[] _stars;
-    Vector2 _lastSurface = new(-1, -1);
     readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new();
 
     /// <summary>Counts the frame's draw calls and triangles; null counts nothing.</summary>
@@ -39,6 +42,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         else Rlgl.DrawRenderBatchActive();
     }
 
+
+    int _triangles, _calls;
     public int DrawnLastFrame { get; private set; }
     public int CulledLastFrame { get; private set; }
     /// <summary>Meshes with a GPU copy (a mesh split into several pieces counts once).</summary>
@@ -48,17 +53,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        _shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        if (_shader.Id == Rlgl.GetShaderIdDefault()) Log.Error("The lighting shader did not compile; meshes are drawn unlit");
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
-        _locSunDir = Raylib.GetShaderLocation(_shader, "sunDir");
-        _locSunColor = Raylib.GetShaderLocation(_shader, "sunColor");
-        _locAmbient = Raylib.GetShaderLocation(_shader, "ambient");
-        _locSurface = Raylib.GetShaderLocation(_shader, "surface");
-        _locViewPos = Raylib.GetShaderLocation(_shader, "viewPos");
-        _locFogColor = Raylib.GetShaderLocation(_shader, "fogColor");
-        _locFogDensity = Raylib.GetShaderLocation(_shader, "fogDensity");
+        _lit = new LitProgram(Shaders.LitVertex, Shaders.LitFragment, instanced: false);
+        if (!_lit.Compiled) Log.Error("The lighting shader did not compile; meshes are drawn unlit");
+        _instanced = new LitProgram(Shaders.LitVertexInstanced, Shaders.LitFragment, instanced: true);
+        if (!_instanced.Compiled)
+        {
+            Log.Info("Renderer: no instanced drawing on this driver; copies of a mesh are drawn one by one");
+            _instanced.Dispose();
+            _instanced = null;
+        }
 
         // Fixed star field: the same sky every night.
         var rng = new Random(7);
@@ -115,8 +118,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         FlushBatch();
         Raylib.BeginMode3D(rc);
 
-        SetFrameUniforms(sky, pos);
-        int drawn = 0, culled = 0;
+        // The draw distance: perspective views stop where the fog turns solid. Map views look straight
+        // down from high up and keep the whole camera range.
+        float drawDistance = cam.Orthographic ? 0f : Math.Max(0f, sky.FogEnd);
+        bool shown = cam.Target == null;
+        _lit.SetFrame(sky, pos, drawDistance);
+        _instanced?.SetFrame(sky, pos, drawDistance);
+        _batches.Clear();
+        int drawn = 0, culled = 0, beyond = 0;
+        _triangles = 0; _calls = 0;
         _transparent.Clear();
         var renderers = engine.Render.Renderers;
         for (int i = 0; i < renderers.Count; i++)
@@ -125,63 +135,80 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!r.IsActiveAndEnabled || !r.Visible || r.Mesh is not Mesh mesh || mesh.Indices.Length < 3) continue;
             if ((cam.CullingMask & (1 << (r.Owner.Layer & 31))) == 0) continue;
             var world = r.Transform.WorldMatrix;
-            if (!frustum.Intersects(Frustum.Transform(mesh.Bounds, world))) { culled++; continue; }
+            var box = Frustum.Transform(mesh.Bounds, world);
+            if (Lod.BeyondDrawDistance(box, pos, drawDistance)) { beyond++; continue; }
+            if (!frustum.Intersects(box)) { culled++; continue; }
+            float d = Lod.Distance(box, pos);
+            if (r.Lods is { Length: > 0 } lods && !cam.Orthographic)
+            {
+                int level = shown ? Lod.Select(r.CurrentLod, d, lods) : Lod.SelectFresh(d, lods);
+                if (shown) r.CurrentLod = level;
+                if (level > 0)
+                {
+                    if (lods[level - 1].Mesh is not Mesh cheaper || cheaper.Indices.Length < 3) { beyond++; continue; }
+                    mesh = cheaper;
+                }
+            }
             if (r.Material.Transparent || r.Material.Color.A < 255)
             {
-                _transparent.Add((r, world, Vector3.DistanceSquared(pos, world.Translation)));
+                _transparent.Add((mesh, r.Material, world, Vector3.DistanceSquared(pos, world.Translation)));
                 continue;
             }
-            DrawMesh(mesh, r.Material, world);
+            _batches.Add(mesh, r.Material, world, d);
             drawn++;
         }
+        _batches.SortNearestFirst();
+        foreach (var batch in _batches.Batches) DrawBatch(batch);
         if (_transparent.Count > 0)
         {
             // Far to near, without writing depth, so overlapping glass blends.
             _transparent.Sort((a, b) => b.Dist.CompareTo(a.Dist));
             FlushBatch();
             Rlgl.DisableDepthMask();
-            foreach (var (r, m, _) in _transparent) { DrawMesh(r.Mesh!, r.Material, m); drawn++; }
+            foreach (var (mesh, mat, m, _) in _transparent) { DrawMesh(mesh, mat, m); drawn++; }
             FlushBatch();
             Rlgl.EnableDepthMask();
         }
         FlushBatch();
         Raylib.EndMode3D();
         DrawnLastFrame = drawn; CulledLastFrame = culled;
+        if (shown) engine.Render.LastFrame = new DrawnFrame(_triangles, _calls, drawn, culled, beyond);
     }
-
-    void SetFrameUniforms(SkyMaterial sky, Vector3 viewPos)
-    {
-        var sunDir = sky.SunDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(sky.SunDirection) : -Vector3.UnitY;
-        var sun = Rgb(sky.SunColor) * Math.Max(0f, sky.SunIntensity);
-        SetVec3(_locSunDir, sunDir);
-        SetVec3(_locSunColor, sun);
-        SetVec3(_locAmbient, Rgb(sky.Ambient));
-        SetVec3(_locViewPos, viewPos);
-        SetVec3(_locFogColor, Rgb(sky.FogColor));
-        float density = Math.Max(0f, sky.FogDensity);
-        Raylib.SetShaderValue(_shader, _locFogDensity, &density, ShaderUniformDataType.Float);
-        _lastSurface = new Vector2(-1, -1);
-    }
-
-    void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_shader, loc, &v, ShaderUniformDataType.Vec3);
 
     void DrawMesh(Mesh mesh, Material mat, in Matrix4x4 world)
     {
         var gpu = Upload(mesh);
         if (gpu.Parts.Length == 0) return;
-        var surface = new Vector2(Math.Clamp(mat.Emission, 0f, 4f), mat.Unlit ? 1f : 0f);
-        if (surface != _lastSurface)
-        {
-            Raylib.SetShaderValue(_shader, _locSurface, &surface, ShaderUniformDataType.Vec2);
-            _lastSurface = surface;
-        }
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.Color);
+        _lit.Use(mat);
         // The library's matrices are column-major: hand it the transpose of ours.
         var m = Matrix4x4.Transpose(world);
         foreach (var part in gpu.Parts)
         {
-            Raylib.DrawMesh(part, _material, m);
+            Raylib.DrawMesh(part, _lit.Material, m);
             Counter?.Mesh(part.TriangleCount);
+            _triangles += part.TriangleCount; _calls++;
+        }
+    }
+
+    /// <summary>Copies of one mesh in one material: one draw per piece of the mesh when the driver can, else one per copy.</summary>
+    void DrawBatch(InstanceBatches.Batch batch)
+    {
+        var list = batch.Placements;
+        if (_instanced == null || list.Count < MinInstances)
+        {
+            foreach (var m in list) DrawMesh(batch.Mesh, batch.Material, m);
+            return;
+        }
+        var gpu = Upload(batch.Mesh);
+        if (gpu.Parts.Length == 0) return;
+        if (_placements.Length < list.Count) _placements = new Matrix4x4[Math.Max(list.Count, _placements.Length * 2)];
+        for (int i = 0; i < list.Count; i++) _placements[i] = Matrix4x4.Transpose(list[i]);
+        _instanced.Use(batch.Material);
+        foreach (var part in gpu.Parts)
+        {
+            fixed (Matrix4x4* p = _placements) Raylib.DrawMeshInstanced(part, _instanced.Material, p, list.Count);
+            Counter?.Mesh(part.TriangleCount * list.Count);
+            _triangles += part.TriangleCount * list.Count; _calls++;
         }
     }
 
@@ -224,11 +251,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             for (int i = 0; i < idx.Length; i++) rm.Indices[i] = idx[i];
             Raylib.UploadMesh(ref rm, false);
-            // The GPU has its copy; keep no second one in native memory.
+            // The GPU has its copy; keep no second one in native memory. The indices stay: the library
+            // draws indexed only while the mesh still points at them (without, it would draw the vertices in
+            // order, which only looks right when no two triangles share a corner). Unloading frees them.
             Raylib.MemFree(rm.Vertices); rm.Vertices = null;
             Raylib.MemFree(rm.Normals); rm.Normals = null;
             if (rm.Colors != null) { Raylib.MemFree(rm.Colors); rm.Colors = null; }
-            Raylib.MemFree(rm.Indices); rm.Indices = null;
             parts[p] = rm;
         }
         gpu.Parts = parts;
@@ -324,8 +352,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _uploaded.Clear();
         foreach (var (t, rt) in _targets) { Raylib.UnloadRenderTexture(rt); t.GpuHandle = null; }
         _targets.Clear();
-        Raylib.UnloadShader(_shader);
-        Raylib.MemFree(_material.Maps); // the material's own map table; its default texture belongs to the library
-        _material.Maps = null;
+        _lit.Dispose();
+        _instanced?.Dispose();
     }
 }

@@ -49,6 +49,8 @@ public class GpuReleaseBookkeepingTests
     [InlineData("new:renderer-off", false)]
     [InlineData("new:destroyed", true)]
     [InlineData("new:mesh-dropped", true)]
+    [InlineData("new:far-look", false)]
+    [InlineData("new:far-look-off", false)]
     public void MeshIsFreedOnlyWhenNoRendererOfTheLoadedScenesHoldsIt(string placement, bool freed)
     {
         using var t = new TestEngine();
@@ -82,6 +84,12 @@ public class GpuReleaseBookkeepingTests
                 case "renderer-off": GpuFixtures.Draw(s, "new", mesh).Enabled = false; break;
                 case "destroyed": SceneObject.Destroy(GpuFixtures.Draw(s, "new", mesh).Owner); break;
                 case "mesh-dropped": GpuFixtures.Draw(s, "new", mesh).Mesh = null; break;
+                case "far-look": GpuFixtures.Draw(s, "new", control).Lods = [new LodLevel(mesh, 50f)]; break;
+                case "far-look-off":
+                    var far = GpuFixtures.Draw(s, "new", control);
+                    far.Lods = [new LodLevel(null, 20f), new LodLevel(mesh, 50f)];
+                    far.Owner.SetActive(false);
+                    break;
             }
         }, "Second", 101);
         t.Step();

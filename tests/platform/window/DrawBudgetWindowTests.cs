@@ -1,0 +1,212 @@
+using System.Diagnostics;
+using System.Numerics;
+using Blueline.Platform;
+using Blueline.Platform.Window;
+using Xunit.Abstractions;
+
+namespace Blueline.Tests.Window;
+
+/// <summary>In a real window: what the renderer submits past the draw distance and at each level of detail.</summary>
+public class DrawBudgetWindowTests(ITestOutputHelper output)
+{
+    static bool HasDisplay() =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    static bool OnPath(string exe) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(p => p.Length > 0 && File.Exists(Path.Combine(p, exe)));
+
+    /// <summary>Runs here with a display; without one, once more in a child process under xvfb-run (or left out).</summary>
+    bool RunHere(string testName)
+    {
+        if (HasDisplay()) return true;
+        if (!OnPath("xvfb-run"))
+        {
+            output.WriteLine("Left out: no display and no xvfb-run");
+            return false;
+        }
+        var name = $"{typeof(DrawBudgetWindowTests).FullName}.{testName}";
+        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", "test", typeof(DrawBudgetWindowTests).Assembly.Location,
+            "--filter", $"FullyQualifiedName={name}", "--logger", "console;verbosity=detailed" })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(240_000)) { p.Kill(true); Assert.Fail("The windowed run did not finish within four minutes"); }
+        output.WriteLine(stdout.Result);
+        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}\n{stdout.Result}\n{stderr.Result}");
+        Assert.Contains($"Passed {name}", stdout.Result);
+        return false;
+    }
+
+    [Fact]
+    public void TheFrameSubmitsTheRightLevelsAndNothingPastTheFog()
+    {
+        if (!RunHere(nameof(TheFrameSubmitsTheRightLevelsAndNothingPastTheFog))) return;
+        using var t = new TestEngine(o => { o.Headless = false; o.NoSound = true; o.VSync = false; o.FpsCap = 0; o.Width = 640; o.Height = 360; });
+        Assert.IsType<RaylibBackend>(t.Engine.Backend);
+        var detailed = GpuFixtures.Soup(400, "detailed");
+        var cheap = GpuFixtures.Soup(10, "cheap");
+        MeshRenderer near = null!, middle = null!, far = null!;
+        Camera eye = null!;
+        t.Load(s =>
+        {
+            eye = s.Create("Eye").AddComponent<Camera>();
+            // The soups lie 3 m ahead of their objects; the objects stand down the view (-Z).
+            near = GpuFixtures.Draw(s, "near", detailed);
+            middle = GpuFixtures.Draw(s, "middle", detailed);
+            middle.Transform.Position = new Vector3(0, 0, -117);       // 120 m away
+            far = GpuFixtures.Draw(s, "far", detailed);
+            far.Transform.Position = new Vector3(0, 0, -497);          // 500 m away
+            foreach (var r in new[] { near, middle }) r.Lods = [new LodLevel(cheap, 100f), new LodLevel(null, 400f)];
+            far.Lods = [new LodLevel(cheap, 100f)];
+        });
+        var sky = t.Engine.Render.Sky;
+        sky.FogEnd = 300f;
+
+        DrawnFrame Frame() { t.Engine.Step(); return t.Engine.Render.LastFrame; }
+
+        // Near: detailed; middle: the cheap look; far: past the fog's end, not submitted at all.
+        var f = Frame();
+        Assert.Equal((400 + 10, 2, 1), (f.Triangles, f.DrawCalls, f.BeyondDrawDistance));
+        Assert.Equal((0, 1), (near.CurrentLod, middle.CurrentLod));
+
+        // Without a fog end the far one is drawn, in its cheap look.
+        sky.FogEnd = 0f;
+        f = Frame();
+        Assert.Equal((400 + 10 + 10, 3, 0), (f.Triangles, f.DrawCalls, f.BeyondDrawDistance));
+        Assert.Equal(1, far.CurrentLod);
+
+        // Walking up to the middle one: it stays cheap inside the band and turns detailed past it.
+        eye.Transform.Position = new Vector3(0, 0, -15);              // 105 m from it
+        f = Frame();
+        Assert.Equal(1, middle.CurrentLod);
+        eye.Transform.Position = new Vector3(0, 0, -30);              // 90 m
+        f = Frame();
+        Assert.Equal(0, middle.CurrentLod);
+        // The near one is behind the eye now (culled).
+        Assert.Equal((400 + 10, 1, 0), (f.Triangles, f.Culled, f.BeyondDrawDistance));
+
+        // A last level without a mesh draws nothing from there on.
+        eye.Transform.Position = new Vector3(0, 0, 450);              // the near one 453 m ahead, past 400 m and its band
+        f = Frame();
+        Assert.Equal((2, 2), (near.CurrentLod, middle.CurrentLod));
+        Assert.Equal((10, 2), (f.Triangles, f.BeyondDrawDistance));
+    }
+    [Fact]
+    public void CopiesOfOneMeshDrawInOneCallAndLookLikeSeparateMeshes()
+    {
+        if (!RunHere(nameof(CopiesOfOneMeshDrawInOneCallAndLookLikeSeparateMeshes))) return;
+        using var temp = new TempFolder("instancing");
+        using var t = new TestEngine(o => { o.Headless = false; o.NoSound = true; o.VSync = false; o.FpsCap = 0; o.Width = 640; o.Height = 360; });
+        static Mesh Crate()
+        {
+            var b = new MeshBuilder();
+            b.Box(Vector3.Zero, new Vector3(1, 1, 1), new Color(200, 120, 60), new Color(230, 230, 230));
+            return b.ToMesh("crate");
+        }
+        var shared = Crate();
+        var material = new Material(Color.White) { Emission = 0.1f };
+        var placements = new (Vector3 At, float Yaw, float Scale)[] { (new(-2, 0, -8), 0.3f, 1f), (new(0, 0.5f, -10), 1.1f, 1.5f), (new(2.5f, -0.5f, -7), -0.6f, 0.8f), (new(0, -1.5f, -6), 2f, 1f) };
+        var renderers = new List<MeshRenderer>();
+        t.Load(s =>
+        {
+            var eye = s.Create("Eye").AddComponent<Camera>();
+            foreach (var (at, yaw, scale) in placements)
+            {
+                var r = GpuFixtures.Draw(s, "crate", shared);
+                r.Material = material;
+                r.Transform.Position = at;
+                r.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(yaw, 0.4f, 0);
+                r.Transform.LocalScale = new Vector3(scale);
+                renderers.Add(r);
+            }
+        });
+        t.Engine.Render.Sky = new SkyMaterial { FogDensity = 0.02f };
+
+        t.Engine.Step();
+        var batched = t.Engine.Render.LastFrame;
+        Assert.Equal((1, 12 * placements.Length), (batched.DrawCalls, batched.Triangles));
+        var one = Path.Combine(temp.Path, "instanced.png");
+        Assert.True(t.Engine.TakeScreenshot(one));
+
+        // The same crates as separate meshes: one draw each, and the same picture.
+        foreach (var r in renderers) r.Mesh = Crate();
+        t.Engine.Step();
+        Assert.Equal((placements.Length, 12 * placements.Length), (t.Engine.Render.LastFrame.DrawCalls, t.Engine.Render.LastFrame.Triangles));
+        var each = Path.Combine(temp.Path, "separate.png");
+        Assert.True(t.Engine.TakeScreenshot(each));
+
+        var (shown, differing) = Compare(one, each);
+        Assert.True(shown > 500, $"only {shown} sampled pixels show a crate");
+        Assert.True(differing < 20, $"{differing} sampled pixels differ between the instanced and the separate draw");
+    }
+
+    [Fact]
+    public void TrianglesSharingCornersDrawAsTheyDoApart()
+    {
+        if (!RunHere(nameof(TrianglesSharingCornersDrawAsTheyDoApart))) return;
+        using var temp = new TempFolder("shared");
+        using var t = new TestEngine(o => { o.Headless = false; o.NoSound = true; o.VSync = false; o.FpsCap = 0; o.Width = 640; o.Height = 360; });
+        // Stripes and a post: flat quads share their corners in the builder.
+        var b = new MeshBuilder();
+        for (int k = 0; k < 10; k++) b.FlatRect(-5 + k, -8, -4.6f + k, -2, 0, Color.White);
+        b.Cylinder(new Vector3(2, 0, -4), 0.5f, 2, 6, Color.Red);
+        var shared = b.ToMesh("shared");
+        Assert.True(shared.Vertices.Length < shared.Indices.Length, "the builder shares corners");
+        // The same triangles, three corners each.
+        var apart = new Mesh
+        {
+            Vertices = shared.Indices.Select(i => shared.Vertices[i]).ToArray(),
+            Normals = shared.Indices.Select(i => shared.Normals[i]).ToArray(),
+            Colors = shared.Indices.Select(i => shared.Colors![i]).ToArray(),
+            Indices = Enumerable.Range(0, shared.Indices.Length).ToArray(),
+        };
+        apart.MarkChanged();
+        MeshRenderer r = null!;
+        t.Load(s =>
+        {
+            var eye = s.Create("Eye").AddComponent<Camera>();
+            eye.Transform.Position = new Vector3(0, 3, 5);
+            eye.Transform.LookAt(new Vector3(0, 0, -5));
+            r = GpuFixtures.Draw(s, "m", shared);
+        });
+        t.Engine.Step();
+        var one = Path.Combine(temp.Path, "shared.png");
+        Assert.True(t.Engine.TakeScreenshot(one));
+        r.Mesh = apart;
+        t.Engine.Step();
+        var two = Path.Combine(temp.Path, "apart.png");
+        Assert.True(t.Engine.TakeScreenshot(two));
+        var (shown, differing) = Compare(one, two);
+        Assert.True(shown > 500, $"only {shown} sampled pixels show the mesh");
+        Assert.True(differing < 20, $"{differing} sampled pixels differ between shared and separate corners");
+    }
+
+    /// <summary>Every other pixel of two same-sized pictures: how many differ from the top-left one (the sky), and how many from each other.</summary>
+    static (int Shown, int Differing) Compare(string first, string second)
+    {
+        var a = Raylib_cs.Raylib.LoadImage(first);
+        var b = Raylib_cs.Raylib.LoadImage(second);
+        try
+        {
+            int differing = 0, shown = 0;
+            var sky = Raylib_cs.Raylib.GetImageColor(a, 0, 0);
+            for (int y = 0; y < a.Height; y += 2)
+                for (int x = 0; x < a.Width; x += 2)
+                {
+                    var p = Raylib_cs.Raylib.GetImageColor(a, x, y);
+                    var q = Raylib_cs.Raylib.GetImageColor(b, x, y);
+                    if (Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > 6) differing++;
+                    if (Math.Abs(p.R - sky.R) + Math.Abs(p.G - sky.G) + Math.Abs(p.B - sky.B) > 40) shown++;
+                }
+            return (shown, differing);
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(a);
+            Raylib_cs.Raylib.UnloadImage(b);
+        }
+    }
+}
