@@ -8,6 +8,9 @@ public static class Actions
     public const string Reload = "Reload", Use = "Use", Grenade = "Grenade", Melee = "Melee";
     public const string NextWeapon = "NextWeapon", PrevWeapon = "PrevWeapon";
     public const string Brake = "Brake", Horn = "Horn", Camera = "Camera";
+    // Driving: the gamepad's triggers give gas and brake beside the stick; Brake is the handbrake.
+    public const string Accelerate = "Accelerate", Decelerate = "Decelerate";
+    public const string ResetVehicle = "ResetVehicle", Siren = "Siren";
     public const string Pause = "Pause", Cancel = "Cancel";
     // The UI's own navigation actions.
     public const string Submit = UiSystem.SubmitAction;
@@ -23,6 +26,8 @@ public static class Actions
         var v = new AxisBinding(Vertical) { Pad = PadAxis.LeftY, InvertPad = true };
         v.Negative.AddRange([Key.S, Key.Down]); v.Positive.AddRange([Key.W, Key.Up]);
         b.Axes.Add(h); b.Axes.Add(v);
+        b.Axes.Add(new AxisBinding(Accelerate) { Pad = PadAxis.RightTrigger, DeadZone = 0.05f });
+        b.Axes.Add(new AxisBinding(Decelerate) { Pad = PadAxis.LeftTrigger, DeadZone = 0.05f });
         b.Axes.Add(new AxisBinding(MouseX) { MouseAxis = 1, Pad = PadAxis.RightX, PadScale = 2.5f });
         b.Axes.Add(new AxisBinding(MouseY) { MouseAxis = 2, Pad = PadAxis.RightY, InvertPad = true, PadScale = 2.5f });
 
@@ -42,6 +47,8 @@ public static class Actions
         Button(Brake, new KeySource(Key.Space), new PadButtonSource(PadButton.South));
         Button(Horn, new KeySource(Key.H), new PadButtonSource(PadButton.DpadUp));
         Button(Camera, new KeySource(Key.V), new PadButtonSource(PadButton.DpadDown));
+        Button(ResetVehicle, new KeySource(Key.R), new PadButtonSource(PadButton.Back));
+        Button(Siren, new KeySource(Key.L), new PadButtonSource(PadButton.LeftBumper));
         Button(Pause, new KeySource(Key.Escape), new KeySource(Key.P), new PadButtonSource(PadButton.Start));
         Button(Submit, new KeySource(Key.Enter), new PadButtonSource(PadButton.South));
         Button(Cancel, new KeySource(Key.Escape), new KeySource(Key.Backspace), new PadButtonSource(PadButton.East));

@@ -124,7 +124,8 @@ public static class GamePlayScene
         var chase = scene.Create("VehicalCam");
         chase.Transform.Position = new Vector3(0, 6, 12);
         chase.AddComponent<Camera>().Depth = 2;
-        chase.AddComponent<VehicleFollowCamera>();
+        chase.AddComponent<ChaseCamera>();
+        chase.AddComponent<ChaseCameraSwitch>();
 
         var cutCam = scene.Create("CutSceneCam");
         cutCam.AddComponent<Camera>().Depth = 3;
