@@ -40,6 +40,7 @@ public static partial class Program
             for (int i = 0; i < 1000; i++) s.Create($"i{i}").AddComponent<Idle>();
         }),
         ["startup"] = Startup,
+        ["drive-shots"] = DriveShots,
     };
 
     public static int Main(string[] args)
@@ -48,7 +49,7 @@ public static partial class Program
         Log.ToConsole = false;
         // The bench starts itself again for the cold in-process start-up figures (see Gameplay.cs).
         if (args.Length > 0 && args[0] == ProbeFlag) return Probe(args[1..], mainStarted);
-        var wanted = args.Length == 0 || args.Contains("all") ? Cases.Keys.ToList() : args.ToList();
+        var wanted = args.Length == 0 || args.Contains("all") ? Cases.Keys.Where(k => k != "drive-shots").ToList() : args.ToList();
         var unknown = wanted.Where(w => !Cases.ContainsKey(w)).ToList();
         if (unknown.Count > 0)
         {

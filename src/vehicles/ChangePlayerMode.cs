@@ -181,10 +181,42 @@ public sealed class ChangePlayerMode : Component, IPlayerModeSwitch, RewardedVid
         }
         var input = bike.GetComponent<VehicleDriverInput>() ?? bike.AddComponent<VehicleDriverInput>();
         input.Enabled = true;
+        if (Modes.IsFreeRoam(Mode)) MakeParkable(lm, bike, rig, cam);
         ShowMinimapOf(bike);
         lm.MiniMap?.SetActive(true);
         VehicalControlls?.SetActive(true);
         lm.convertToFPSbtn?.SetActive(true);
+    }
+
+    /// <summary>Free roam keeps its vehicle: leaving parks it (<see cref="BikeDrop"/>), the enter button brings it back.</summary>
+    public SceneObject? ParkedEnterButton;
+
+    void MakeParkable(LevelManager lm, SceneObject bike, SceneObject? rig, SceneObject? cam)
+    {
+        if (bike.GetComponent<BikeDrop>() != null) return;
+        var spot = new SceneObject(BikeDrop.GetOutPositionName, bike);
+        spot.Transform.LocalPosition = new Vector3(-3, 2, 0);
+        var drop = bike.AddComponent<BikeDrop>();
+        drop.getOutPosition = spot.Transform;
+        drop.opened = true;
+        drop.player = rig;
+        drop.BikeCamera = cam;
+        drop.VehcileControls = VehicalControlls;
+        drop.HumanControls = FPSControls;
+        drop.bikeenter = ParkedEnterButton;
+        drop.isCar = true;
+    }
+
+    /// <summary>
+    /// The leave button: a parked-vehicle boarding (free roam) is left through <see cref="SetBike"/>, so the
+    /// vehicle stays; any other is the exit of <see cref="GetOut"/>.
+    /// </summary>
+    public void LeaveVehicle()
+    {
+        var lm = Manager;
+        if (lm?.CurrentBike?.GetComponent<BikeDrop>() is { opened: true })
+            (Owner.GetComponent<SetBike>() ?? Owner.AddComponent<SetBike>()).Bikeexit();
+        else GetOut();
     }
 
     /// <summary>The leave-vehicle action: the officer is put down beside the vehicle, which is removed.</summary>

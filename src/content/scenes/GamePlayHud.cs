@@ -109,7 +109,7 @@ internal static class GamePlayHud
             UiKit.Accent, cpm.GetIn, Actions.Use);
         enter.Owner.AddComponent<ButtonHotkey>().Action = Actions.Use;
         var leave = UiKit.Button(controls, "LeaveVehicle", "Leave vehicle", BottomRight, new Vector2(-24, -24), new Vector2(280, 70),
-            UiKit.Neutral, cpm.GetOut, Actions.Use);
+            UiKit.Neutral, cpm.LeaveVehicle, Actions.Use);
         leave.Owner.AddComponent<ButtonHotkey>().Action = Actions.Use;
         leave.Owner.SetActive(false);
         lm.convertToVehicalbtn = enter.Owner;

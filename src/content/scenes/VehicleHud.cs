@@ -18,8 +18,8 @@ internal static class VehicleHud
     public static void Build(SceneObject controls, LevelManager lm, ChangePlayerMode cpm)
     {
         var driving = UiKit.Node(controls, "DrivingControls");
-        var speed = UiKit.Image(driving, "Speedometer", BottomRight, new Vector2(-24, -112), new Vector2(280, 70), UiKit.Panel, 16);
-        var label = UiKit.Text(speed.Owner, "Speed", "0 km/h", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(260, 60), 34);
+        var speed = UiKit.Image(driving, "Speedometer", new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(220, 64), UiKit.Panel, 16);
+        var label = UiKit.Text(speed.Owner, "Speed", "0 km/h", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(210, 56), 32);
         label.Owner.AddComponent<SpeedometerLabel>();
         UiKit.Button(driving, "ResetVehicle", "Reset", TopRight, new Vector2(-24, 100), new Vector2(170, 50), UiKit.Neutral,
             () => Current()?.ResetNow(), Actions.ResetVehicle, 20);
@@ -34,6 +34,8 @@ internal static class VehicleHud
         UiKit.Text(onFoot, "OnFootHint", "ON FOOT", new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(300, 40), 24, color: UiKit.Gold);
         onFoot.SetActive(false);
         cpm.FPSControls = onFoot;
+
+        BuildParkedVehicle(controls, lm, cpm);
 
         var places = UiKit.Node(controls, "KindButtonPlaces");
         for (int i = 0; i < 3; i++)
@@ -68,6 +70,32 @@ internal static class VehicleHud
         }
     }
 
+    /// <summary>Free roam's parked vehicle: the officer's reach trigger, its enter button and the call-up.</summary>
+    static void BuildParkedVehicle(SceneObject controls, LevelManager lm, ChangePlayerMode cpm)
+    {
+        var rig = cpm.player;
+        if (rig == null) return;
+        var reach = new SceneObject("BikeEnter", rig);
+        var trigger = reach.AddComponent<SphereCollider>();
+        trigger.IsTrigger = true;
+        trigger.Radius = 4f;
+        var enter = reach.AddComponent<BikeEnter>();
+        var spawn = reach.AddComponent<BikeSpawn>();
+        var enterBtn = UiKit.Button(controls, "ParkedVehicleEnter", "Get in", BottomRight, new Vector2(-24, -24), new Vector2(280, 70),
+            UiKit.Accent, enter.CarEnter, Actions.Use);
+        enterBtn.Owner.AddComponent<OnFootHotkey>().Action = Actions.Use;
+        enterBtn.Owner.SetActive(false);
+        var call = UiKit.Button(controls, "CallVehicle", "Call vehicle", BottomRight, new Vector2(-24, -110), new Vector2(280, 56),
+            UiKit.Neutral, spawn.StartSpawn, fontSize: 22);
+        call.Owner.SetActive(false);
+        enter.BikeEnterBtn = enterBtn.Owner;
+        spawn.enterbtn = enterBtn;
+        spawn.exitBtn = lm.convertToFPSbtn?.GetComponent<UiButton>();
+        cpm.ParkedEnterButton = enterBtn.Owner;
+        // the call-up is offered whenever the enter button is
+        enterBtn.Owner.AddComponent<ShowWith>().Other = call.Owner;
+    }
+
     static VehicleController? Current() => LevelManager.Instance?.CurrentBike?.GetComponent<VehicleController>();
 }
 
@@ -85,6 +113,14 @@ internal sealed class OnFootHotkey : Component
         for (int i = 0; i < reachable.Count; i++)
             if (reachable[i] == b) { b.Click(); return; }
     }
+}
+
+/// <summary>Keeps another object shown exactly while this one is.</summary>
+internal sealed class ShowWith : Component
+{
+    public SceneObject? Other;
+    protected override void OnEnable() => Other?.SetActive(true);
+    protected override void OnDisable() => Other?.SetActive(false);
 }
 
 /// <summary>Shows the speed of the vehicle in play.</summary>

@@ -278,11 +278,11 @@ public static class VehicleCatalog
         foreach (var x in new[] { -w * 0.3f, w * 0.3f })
         {
             var near = -l / 2 - 0.5f; var far = -l / 2 - 14f;
-            mb.Quad(new(x - 0.6f, 0.04f, near), new(x + 0.6f, 0.04f, near), new(x + 2.6f, 0.04f, far), new(x - 2.6f, 0.04f, far), new Color(255, 240, 190, 70));
+            mb.Quad(new(x - 0.6f, 0.04f, near), new(x + 0.6f, 0.04f, near), new(x + 2.6f, 0.04f, far), new(x - 2.6f, 0.04f, far), new Color(255, 236, 170, 255));
         }
         var r = o.AddComponent<MeshRenderer>();
         r.Mesh = mb.ToMesh("Beams");
-        r.Material = new Material(new Color(255, 240, 200, 90), "Beams") { Emission = 1f, Unlit = true, Transparent = true };
+        r.Material = new Material(new Color(255, 240, 200, 110), "Beams") { Emission = 1f, Unlit = true, Transparent = true };
         o.SetActive(false);
         return o;
     }

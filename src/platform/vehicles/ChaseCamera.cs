@@ -6,13 +6,13 @@ namespace Blueline.Platform.Vehicles;
 /// The driving camera: follows a <see cref="VehicleController"/> from behind and above, swinging round
 /// after it with a little lag, looking further ahead the faster it goes, and pulled in front of walls that
 /// would come between it and the vehicle. It follows the vehicle's drawn pose (blended between physics
-/// steps), so it does not shake when drawing and physics run at different rates. A second view sits low on
-/// the bonnet; <see cref="NextView"/> switches.
+/// steps), so it does not shake when drawing and physics run at different rates. A second view sits low over
+/// the front of the roof; <see cref="NextView"/> switches.
 /// </summary>
 public sealed class ChaseCamera : Component
 {
     public VehicleController? Target { get; private set; }
-    /// <summary>0: chase, 1: bonnet.</summary>
+    /// <summary>0: chase, 1: over the roof.</summary>
     public int View { get; private set; }
     public const int ViewCount = 2;
 
@@ -58,10 +58,10 @@ public sealed class ChaseCamera : Component
 
         if (View == 1)
         {
-            // on the bonnet, looking down the road
-            var eye = pos + up * (bodyTop * 0.92f) + fwd * (bodyLen * 0.18f);
+            // low over the front of the roof, looking down the road
+            var eye = pos + up * (bodyTop + 0.35f) + fwd * (bodyLen * 0.12f);
             Transform.Position = eye;
-            Transform.LookAt(eye + fwd * 20f - up * 1.2f, up);
+            Transform.LookAt(eye + fwd * 20f - up * 1.5f, up);
             return;
         }
 
