@@ -11,15 +11,15 @@ namespace Blueline.Content.Vehicles;
 /// </summary>
 public static class VehicleTuning
 {
-    /// <summary>Per kind: suspension travel, damping, anti-roll per tonne, grip factor, steering lock at rest and at speed, downforce, tyre force height, centre of mass above the wheel centres, brake in g.</summary>
+    /// <summary>Per kind: suspension travel, damping, anti-roll per tonne, grip factor, steering lock at rest and the least at speed, downforce, tyre force height, centre of mass above the wheel centres, brake in g.</summary>
     public readonly record struct KindFeel(float Travel, float Damping, float AntiRollPerTonne, float GripFactor,
         float SteerLock, float SteerAtSpeed, float Downforce, float TyreForceHeight, float ComAboveWheels, float BrakeG);
 
     public static KindFeel FeelOf(VehicleKind kind) => kind switch
     {
-        VehicleKind.MonsterTruck => new(0.62f, 0.38f, 2500f, 1.45f, 30f, 8f, 1.5f, 0.8f, 0.1f, 0.75f),
-        VehicleKind.PoliceCar => new(0.2f, 0.55f, 9000f, 1.55f, 36f, 5.5f, 3.5f, 0.8f, 0.05f, 1.0f),
-        _ => new(0.32f, 0.45f, 6000f, 1.5f, 33f, 6.5f, 2.5f, 0.65f, 0.12f, 0.9f),
+        VehicleKind.MonsterTruck => new(0.62f, 0.38f, 2500f, 1.45f, 30f, 2.5f, 1.5f, 0.8f, 0.1f, 0.75f),
+        VehicleKind.PoliceCar => new(0.2f, 0.55f, 9000f, 1.55f, 36f, 1.5f, 3.5f, 0.8f, 0.05f, 1.0f),
+        _ => new(0.32f, 0.45f, 6000f, 1.5f, 33f, 2f, 2.5f, 0.65f, 0.12f, 0.9f),
     };
 
     public static void Apply(VehicleController c, Rigidbody rb, VehicleModel s, SceneObject[] wheels)

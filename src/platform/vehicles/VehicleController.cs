@@ -39,8 +39,8 @@ public sealed class VehicleController : Component
     public float DampingRatio = 0.45f;
     /// <summary>Anti-roll bar stiffness per axle, N/m of compression difference.</summary>
     public float AntiRoll = 0f;
-    /// <summary>Steering lock at a standstill and at speed, degrees.</summary>
-    public float MaxSteerAngle = 34f, HighSpeedSteerAngle = 7f;
+    /// <summary>Steering lock at a standstill, and the least lock at any speed, degrees.</summary>
+    public float MaxSteerAngle = 34f, HighSpeedSteerAngle = 2f;
     /// <summary>How fast the wheels turn towards the asked angle, degrees per second.</summary>
     public float SteerRate = 160f;
     /// <summary>Downforce per (m/s)², newtons.</summary>
@@ -126,6 +126,19 @@ public sealed class VehicleController : Component
         return w;
     }
 
+    /// <summary>
+    /// Steering lock at a speed: the full lock while slow, then the angle whose bend the tyres can just
+    /// hold (a little more, so a full turn squeals), never less than <see cref="HighSpeedSteerAngle"/>.
+    /// </summary>
+    public float SteerLock(float speed)
+    {
+        float wheelbase = 2.8f;
+        if (Wheels.Count >= 4) wheelbase = MathF.Abs(Wheels[0].Mount.Z - Wheels[2].Mount.Z);
+        float v2 = MathF.Max(1f, speed * speed);
+        float held = MathF.Atan(wheelbase * Grip * 9.81f * 1.1f / v2) * 180f / MathF.PI;
+        return Math.Clamp(held, HighSpeedSteerAngle, MaxSteerAngle);
+    }
+
     /// <summary>The spring rate that carries the vehicle's weight at half the travel.</summary>
     public float SpringRate
     {
@@ -182,10 +195,7 @@ public sealed class VehicleController : Component
         ForwardSpeed = Vector3.Dot(vel, fwd);
         float speed = MathF.Abs(ForwardSpeed);
 
-        // steering narrows with speed
-        float atSpeed = Math.Clamp(speed / (TopSpeed * 0.6f), 0f, 1f);
-        float lockAngle = MaxSteerAngle + (HighSpeedSteerAngle - MaxSteerAngle) * atSpeed;
-        float steerTarget = Math.Clamp(Steer, -1f, 1f) * lockAngle;
+        float steerTarget = Math.Clamp(Steer, -1f, 1f) * SteerLock(speed);
 
         // suspension
         float k = SpringRate;
