@@ -148,12 +148,12 @@ public sealed class AiDriver : Component
         {
             var a = Point(_segment); var b = Point(_segment + 1);
             DistanceToSegment(pos, a, b, out float t);
-            if (t < 1f) return;
             if (!Loop && _segment + 1 >= Route.Length - 1)
             {
                 if (Vector3.Distance(Flat(pos), Flat(b)) < ArriveDistance) Arrived = true;
                 return;
             }
+            if (t < 1f) return;
             _segment++;
             if (Loop && _segment >= Route.Length) { _segment -= Route.Length; Laps++; }
         }
