@@ -56,6 +56,7 @@ public static class GamePlayScene
         lm.cityEnvierment = cityRoot;
         lm.seaEnvierment = offroadRoot;
         lm.Traffic = cityInfo?.Traffic;
+        if (lm.Traffic != null) CityTraffic.Attach(lm.Traffic);
 
         var levels = scene.Create("Levels");
         try
