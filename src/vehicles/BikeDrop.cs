@@ -131,14 +131,17 @@ public sealed class BikeDrop : Component
         HumanControls?.SetActive(true);
         BikeCamera?.SetActive(false);
         var rig = player ?? lm.PlayerMain?.Parent;
-        rig?.SetParent(null, keepWorld: true);
+        if (rig != null)
+        {
+            rig.SetParent(null, keepWorld: true);
+            rig.Transform.LocalRotation = Quaternion.Identity;
+        }
         var bike = lm.CurrentBike ?? Owner;
         if (lm.PlayerMain != null)
         {
             lm.PlayerMain.Transform.Position = bike.Transform.Position + Vector3.UnitY * 5f;
             lm.PlayerMain.Transform.Rotation = Transform.FromEuler(0, Owner.Transform.EulerAngles.Y, 0);
         }
-        if (rig != null) rig.Transform.LocalRotation = Quaternion.Identity;
         lm.cityscanner?.SetActive(true);
         lm.MiniMap?.SetActive(true);
         rig?.SetActive(true);

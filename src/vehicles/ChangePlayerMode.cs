@@ -240,18 +240,18 @@ public sealed class ChangePlayerMode : Component, IPlayerModeSwitch, RewardedVid
         var main = lm.PlayerMain;
         var rig = player ?? main?.Parent;
         var bike = lm.CurrentBike;
-        rig?.SetParent(null, keepWorld: true);
+        if (rig != null)
+        {
+            rig.SetParent(null, keepWorld: true);
+            rig.Transform.LocalRotation = Quaternion.Identity;
+        }
         if (main != null && bike.IsAlive())
         {
             var e = bike!.Transform.EulerAngles;
             main.Transform.Position = bike.Transform.Position + Vector3.UnitY;
             main.Transform.Rotation = Transform.FromEuler(0, e.Y, e.Z);
         }
-        if (rig != null)
-        {
-            rig.Transform.LocalRotation = Quaternion.Identity;
-            rig.SetActive(true);
-        }
+        rig?.SetActive(true);
         ShowMinimapOf(main);
         lm.MiniMap?.SetActive(true);
 
