@@ -211,12 +211,14 @@ public sealed class BikeEnter : Component
         }
         bike?.SetActive(true);
         lm.IsEqipedMode = false;
-        Vehicle ??= bike;
+        // none in reach (or the one seen is gone): the level manager's vehicle
+        if (!Vehicle.IsAlive() || FindDrop(Vehicle) == null) Vehicle = bike;
         var rig = Owner.Parent ?? Owner;
         var drop = FindDrop(Vehicle);
         drop?.Act(rig);
         BikeEnterBtn?.SetActive(false);
-        ScreenFader.Main.FadeIn(2f);
+        // the boarding's own fade, when it has one, brings the picture back
+        if (!ScreenFader.Main.IsFading) ScreenFader.Main.FadeIn(2f);
     }
 
     static BikeDrop? FindDrop(SceneObject? o)
