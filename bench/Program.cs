@@ -40,6 +40,7 @@ public static partial class Program
             for (int i = 0; i < 1000; i++) s.Create($"i{i}").AddComponent<Idle>();
         }),
         ["startup"] = Startup,
+        ["traffic"] = TrafficCases,
         ["drive-shots"] = DriveShots,
     };
 

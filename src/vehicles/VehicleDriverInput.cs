@@ -23,7 +23,8 @@ public sealed class VehicleDriverInput : Component
     protected override void Update()
     {
         var c = Controller;
-        if (c == null) return;
+        // an AI driver at the wheel (a scripted sequence, say) drives instead
+        if (c == null || c.AiDriven) return;
         float gas = Math.Clamp(Input.GetAxis(Actions.Vertical) + Input.GetAxis(Actions.Accelerate) - Input.GetAxis(Actions.Decelerate), -1f, 1f);
         float steer = Input.GetAxis(Actions.Horizontal);
         bool handbrake = Input.GetButton(Actions.Brake);

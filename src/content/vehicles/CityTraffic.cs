@@ -13,6 +13,8 @@ namespace Blueline.Content.Vehicles;
 public static class CityTraffic
 {
     public const int DefaultCars = 30;
+    /// <summary>Cars of the traffic made by the next gameplay scene (the benchmark changes it).</summary>
+    public static int CarsForNewScenes = DefaultCars;
 
     /// <summary>Directions of travel: +X, -X, +Z, -Z.</summary>
     static readonly Vector3[] Dirs = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ];
@@ -127,12 +129,12 @@ public static class CityTraffic
     }
 
     /// <summary>Puts the traffic on the city's traffic object; cars are kept around the officer or his vehicle.</summary>
-    public static TrafficSystem Attach(SceneObject trafficRoot, int cars = DefaultCars)
+    public static TrafficSystem Attach(SceneObject trafficRoot, int cars = -1)
     {
         var t = trafficRoot.AddComponent<TrafficSystem>();
         t.Network = BuildNetwork();
         t.CarFactory = BuildCar;
-        t.CarCount = cars;
+        t.CarCount = cars >= 0 ? cars : CarsForNewScenes;
         t.CarLength = 4.3f;
         t.Focus = FocusOfPlayer;
         return t;

@@ -32,8 +32,11 @@ public class DrivingInTheCityTests(DrivingCityFixture city) : IClassFixture<Driv
     [MemberData(nameof(Kinds))]
     public void A_vehicle_dropped_upside_down_is_put_back_on_the_road_after_three_seconds(VehicleKind kind)
     {
-        // on its roof on the pavement of a block, 30 m from the nearest road centre line
-        var (car, c) = Drop.Vehicle(city, kind, new Vector3(112, 3, 130), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI));
+        // on its roof on the pavement by a block, between two lamps, beside the road x = 80
+        var spot = new Vector3(88.6f, 3, 111);
+        Assert.DoesNotContain(Blueline.Platform.Physics.Physics.OverlapSphere(spot, 2.5f), col => col.Owner.Tag != "Ground");
+        Assert.False(CityWorld.IsOnRoad(spot.X, spot.Z));
+        var (car, c) = Drop.Vehicle(city, kind, spot, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI));
         c.FindResetPoint = RoadReset.Nearest;
         try
         {
@@ -41,7 +44,7 @@ public class DrivingInTheCityTests(DrivingCityFixture city) : IClassFixture<Driv
             Assert.Equal(0, c.Resets);
             Assert.True(car.Transform.Up.Y < 0, "still on its roof before the three seconds are up");
             city.Engine.Engine.StepSeconds(1.5f);
-            Assert.Equal(1, c.Resets);
+            Assert.True(c.Resets == 1, $"resets {c.Resets}, up {car.Transform.Up.Y:F2}, at {car.Transform.Position}, upside down for {c.UpsideDownTime:F1} s");
             city.Engine.Engine.StepSeconds(1f);
             var p = car.Transform.Position;
             Assert.True(car.Transform.Up.Y > 0.98f, "upright");
