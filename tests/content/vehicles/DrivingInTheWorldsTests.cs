@@ -101,6 +101,50 @@ public class DrivingInTheCityTests(DrivingCityFixture city) : IClassFixture<Driv
     }
 }
 
+public class LevelRouteDrivingTests(DrivingCityFixture city) : IClassFixture<DrivingCityFixture>
+{
+    /// <summary>The suspect and bus routes of the shipped city levels (start, route), in file order.</summary>
+    static List<(string Name, Vector3 Start, float Yaw, Vector3[] Route)> Routes(WorldFixture w)
+    {
+        var file = LevelLibrary.Load("city.json");
+        var root = w.Engine.Scene.Create("RouteLevels");
+        LevelLibrary.BuildMode(w.Engine.Scene, root, file, CityWorld.GroundHeight);
+        var list = root.GetComponentsInChildren<VehicleMarker>(includeInactive: true)
+            .Where(m => m.Path != null && m.Path.Points.Length >= 2)
+            .Select(m => (m.Owner.Parent?.Name + "/" + m.Owner.Name, m.Transform.Position, m.Transform.EulerAngles.Y, m.Path!.Points))
+            .ToList();
+        SceneObject.Destroy(root);
+        return list;
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void An_ai_driver_drives_the_route_of_a_level_from_its_start_to_its_end_on_the_road(int which)
+    {
+        var routes = Routes(city);
+        Assert.True(routes.Count > which, $"{routes.Count} routes in the city levels");
+        var (name, start, yaw, route) = routes[which];
+        var (car, c) = Drop.Vehicle(city, VehicleKind.PoliceCar, start + Vector3.UnitY * 0.3f, Transform.FromEuler(0, yaw, 0));
+        var ai = car.AddComponent<AiDriver>();
+        ai.SetRoute([start, .. route], loop: false);
+        ai.CruiseSpeed = 15f;
+        try
+        {
+            for (int i = 0; i < 60 * 180 && !ai.Arrived; i++)
+            {
+                city.Engine.Step();
+                var p = car.Transform.Position;
+                Assert.True(CityWorld.IsOnRoad(p.X, p.Z), $"{name}: left the road at {p}");
+            }
+            Assert.True(ai.Arrived, $"{name}: stopped at segment {ai.Segment} of {route.Length}");
+            Assert.Equal(0, c.Resets);
+        }
+        finally { Drop.Remove(city, car); }
+    }
+}
+
 public class DrivingOffroadTests(DrivingOffroadFixture world) : IClassFixture<DrivingOffroadFixture>
 {
     public static TheoryData<VehicleKind> Kinds => new(Enum.GetValues<VehicleKind>());
