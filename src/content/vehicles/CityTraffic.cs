@@ -128,6 +128,44 @@ public static class CityTraffic
         return o;
     }
 
+    /// <summary>
+    /// Dark covers over the lenses the city's signal heads draw, so only the light of the running phase
+    /// shines: one object per junction, signal group and colour, shown while that colour is off.
+    /// </summary>
+    public static SignalLamps BuildSignalLamps(SceneObject parent, TrafficNetwork net)
+    {
+        var root = new SceneObject("SignalLamps", parent);
+        var lamps = root.AddComponent<SignalLamps>();
+        var cover = new Color(22, 24, 28);
+        foreach (var (j, index) in net.Junctions.Select((j, k) => (j, k)))
+        {
+            if (!j.Signalled) continue;
+            var covers = new SceneObject[2, 3];
+            for (int group = 0; group < 2; group++)
+                for (int k = 0; k < 3; k++)
+                {
+                    var mb = new MeshBuilder();
+                    foreach (var sx in new[] { -1, 1 })
+                        foreach (var sz in new[] { -1, 1 })
+                        {
+                            var foot = j.Center + new Vector3(sx * (CityWorld.RoadHalfWidth + 1), CityWorld.CurbHeight + 0.01f, sz * (CityWorld.RoadHalfWidth + 1));
+                            var n = group == 0 ? new Vector3(-sx, 0, 0) : new Vector3(0, 0, -sz);
+                            var r = Vector3.Cross(Vector3.UnitY, n);
+                            var c = foot + new Vector3(0, 4.8f, 0) + n * 0.245f + new Vector3(0, 0.4f - k * 0.4f, 0);
+                            const float h = 0.155f;
+                            mb.Quad(c - r * h - Vector3.UnitY * h, c + r * h - Vector3.UnitY * h, c + r * h + Vector3.UnitY * h, c - r * h + Vector3.UnitY * h, cover);
+                        }
+                    var o = new SceneObject($"Cover_{index}_{group}_{k}", root);
+                    var mr = o.AddComponent<MeshRenderer>();
+                    mr.Mesh = mb.ToMesh("SignalCover");
+                    mr.Material = new Material(cover, "SignalCover") { Unlit = true };
+                    covers[group, k] = o;
+                }
+            lamps.Add(j, covers);
+        }
+        return lamps;
+    }
+
     /// <summary>Puts the traffic on the city's traffic object; cars are kept around the officer or his vehicle.</summary>
     public static TrafficSystem Attach(SceneObject trafficRoot, int cars = -1)
     {
@@ -137,6 +175,7 @@ public static class CityTraffic
         t.CarCount = cars >= 0 ? cars : CarsForNewScenes;
         t.CarLength = 4.3f;
         t.Focus = FocusOfPlayer;
+        BuildSignalLamps(trafficRoot, t.Network);
         return t;
     }
 
@@ -146,5 +185,40 @@ public static class CityTraffic
         if (lm == null) return null;
         if (lm.CurrentBike is { } bike && bike.ActiveInHierarchy && !lm.IsEqipedMode) return bike.Transform.Position;
         return lm.PlayerMain?.Transform.Position;
+    }
+}
+
+/// <summary>Shows, at every signalled junction, which light each direction has now.</summary>
+public sealed class SignalLamps : Component
+{
+    readonly List<(TrafficJunction Junction, SceneObject[,] Covers)> _junctions = new();
+    readonly List<TrafficSignals.Light[]> _shown = new();
+
+    public void Add(TrafficJunction j, SceneObject[,] covers)
+    {
+        _junctions.Add((j, covers));
+        _shown.Add([(TrafficSignals.Light)(-1), (TrafficSignals.Light)(-1)]);
+    }
+
+    /// <summary>The light shown to a signal group at a junction (index among the signalled ones).</summary>
+    public TrafficSignals.Light Shown(int junction, int group) => _shown[junction][group];
+    public int Count => _junctions.Count;
+
+    protected override void Update()
+    {
+        double clock = Time.time;
+        for (int i = 0; i < _junctions.Count; i++)
+        {
+            var (j, covers) = _junctions[i];
+            for (int group = 0; group < 2; group++)
+            {
+                var light = TrafficSignals.LightAt(clock + j.SignalOffset, 0, group == 0);
+                if (_shown[i][group] == light) continue;
+                _shown[i][group] = light;
+                // lens order top to bottom: red, amber, green
+                int lit = light switch { TrafficSignals.Light.Red => 0, TrafficSignals.Light.Amber => 1, _ => 2 };
+                for (int k = 0; k < 3; k++) covers[group, k].SetActive(k != lit);
+            }
+        }
     }
 }
