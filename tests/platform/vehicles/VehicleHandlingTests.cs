@@ -151,3 +151,41 @@ public class VehicleHandlingTests
         for (int i = 1; i < shown.Count; i++) Assert.True(shown[i] < shown[i - 1], "the drawn car moves on every frame");
     }
 }
+
+/// <summary>Ramps: every kind drives up a 15° ramp, flies off its top and comes down on its wheels.</summary>
+public class RampTests
+{
+    [Theory]
+    [InlineData(VehicleKind.MonsterTruck)]
+    [InlineData(VehicleKind.PoliceCar)]
+    [InlineData(VehicleKind.Suv)]
+    public void A_vehicle_climbs_a_ramp_jumps_and_lands_upright(VehicleKind kind)
+    {
+        const float slope = 15f, length = 20f;
+        float rad = slope * MathF.PI / 180f;
+        using var f = new DrivingFixture(VehicleCatalog.ModelsOf(kind)[0], at: new Vector3(0, 0, 40), extra: scene =>
+        {
+            // a slab tilted up towards -Z, its lower edge on the ground at z = 10
+            var ramp = scene.Create("Ramp");
+            ramp.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, rad);
+            ramp.Transform.Position = new Vector3(0, MathF.Sin(rad) * length / 2 - 0.5f * MathF.Cos(rad), 10 - MathF.Cos(rad) * length / 2);
+            ramp.AddComponent<BoxCollider>().Size = new Vector3(8, 1, length);
+        });
+        f.Run(0.5f);
+        f.C.Throttle = 1;
+        float top = 0; bool airborne = false;
+        for (int i = 0; i < 60 * 8; i++)
+        {
+            f.T.Step();
+            top = MathF.Max(top, f.Car.Transform.Position.Y);
+            if (f.Car.Transform.Position.Z < 10 - length && f.C.GroundedWheels == 0) airborne = true;
+        }
+        f.C.Throttle = 0; f.C.Brake = 1;
+        f.Run(3);
+        Assert.True(top > MathF.Sin(rad) * length * 0.9f, $"reached {top:F1} m");
+        Assert.True(airborne, "left the ground at the top");
+        Assert.True(f.Car.Transform.Up.Y > 0.95f, "landed on its wheels");
+        Assert.Equal(4, f.C.GroundedWheels);
+        Assert.Equal(0, f.C.Resets);
+    }
+}
