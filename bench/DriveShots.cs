@@ -15,7 +15,7 @@ namespace Blueline.Bench;
 /// </summary>
 public static partial class Program
 {
-    sealed record Shot(string File, int Mode, int Level, float Seconds, float Throttle, float Steer, float SteerFrom, bool Siren, int View = 0);
+    sealed record Shot(string File, int Mode, int Level, float Seconds, float Throttle, float Steer, float SteerFrom, bool Siren, int View = 0, bool Ramp = false);
 
     static readonly Shot[] Shots =
     [
@@ -24,6 +24,7 @@ public static partial class Program
         new("offroad-monster.png", 4, 1, 10f, 1f, 0.25f, 3f, false),
         new("night-lightbar.png", 2, 2, 5f, 0.6f, 0f, 0f, true),
         new("suv-bonnet-view.png", 3, 1, 6f, 1f, 0f, 0f, false, 1),
+        new("offroad-ramp-jump.png", 4, 3, 6f, 1f, 0f, 0f, false, 0, true),
     ];
 
     static IEnumerable<Row> DriveShots()
@@ -67,10 +68,25 @@ public static partial class Program
             for (int i = 0; i < 60; i++) engine.Step(1f / 60f);
             if (shot.Siren) { input.Press(Actions.Siren); engine.Step(1f / 60f); }
             for (int v = 0; v < shot.View; v++) { input.Press(Actions.Camera); engine.Step(1f / 60f); engine.Step(1f / 60f); }
+            var driven = LevelManager.Instance?.CurrentBike?.GetComponent<VehicleController>();
+            SceneObject? ramp = null;
+            if (shot.Ramp && driven != null)
+            {
+                // 30 m short of the first jump ramp, facing up it
+                ramp = engine.Scenes.ActiveScene.FindObject("Ramp_0") ?? throw new InvalidOperationException("no ramp");
+                var up = System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitZ, ramp.Transform.Rotation);
+                driven.Transform.SetPositionAndRotation(ramp.Transform.Position - up * 30f + System.Numerics.Vector3.UnitY * 1.5f,
+                    ramp.Transform.Rotation * System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, MathF.PI));
+                for (int i = 0; i < 60; i++) engine.Step(1f / 60f);
+            }
             input.SetAxis(Actions.Vertical, shot.Throttle);
             int frames = (int)(shot.Seconds * 60);
             for (int i = 0; i < frames; i++)
             {
+                if (ramp != null && driven != null && i % 20 == 0 && Environment.GetEnvironmentVariable("BLUELINE_SHOTS_TRACE") != null)
+                    Console.Error.WriteLine($"{i}: {driven.Transform.Position} {driven.SpeedKmh:F0} km/h wheels {driven.GroundedWheels} to ramp {System.Numerics.Vector3.Distance(driven.Transform.Position, ramp.Transform.Position):F1}");
+                if (ramp != null && driven != null && driven.GroundedWheels == 0 && i > 60
+                    && System.Numerics.Vector3.Distance(driven.Transform.Position, ramp.Transform.Position) < 12f) { for (int k = 0; k < 12; k++) engine.Step(1f / 60f); break; }
                 if (i == (int)(shot.SteerFrom * 60)) input.SetAxis(Actions.Horizontal, shot.Steer);
                 engine.Step(1f / 60f);
             }

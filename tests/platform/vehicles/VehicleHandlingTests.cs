@@ -155,6 +155,25 @@ public class VehicleHandlingTests
 /// <summary>Ramps: every kind drives up a 15° ramp, flies off its top and comes down on its wheels.</summary>
 public class RampTests
 {
+    [Fact]
+    public void A_wedge_mesh_faces_outwards_so_rays_from_above_land_on_its_slope()
+    {
+        using var t = new TestEngine();
+        t.Load(scene =>
+        {
+            var mb = new MeshBuilder();
+            mb.Wedge(Vector3.Zero, new Vector3(4, 2, 8), Color.White);
+            scene.Create("Ramp").AddComponent<MeshCollider>().Mesh = mb.ToMesh("Ramp");
+        });
+        t.Step();
+        // halfway up the slope it is 1 m high; the back wall stops a ray along -Z from behind
+        Assert.True(Blueline.Platform.Physics.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out var hit, 10f));
+        Assert.Equal(1f, hit.Point.Y, 2);
+        Assert.True(hit.Normal.Y > 0.9f && hit.Normal.Z < 0, "the slope faces up and towards the low end");
+        Assert.True(Blueline.Platform.Physics.Physics.Raycast(new Vector3(0, 1, 10), -Vector3.UnitZ, out var back, 10f));
+        Assert.Equal(4f, back.Point.Z, 2);
+    }
+
     [Theory]
     [InlineData(VehicleKind.MonsterTruck)]
     [InlineData(VehicleKind.PoliceCar)]
