@@ -49,7 +49,10 @@ internal static class VehicleHud
             var plain = UiKit.Button(controls, name + "Btn", title, RightMiddle, Vector2.Zero, new Vector2(250, 60), UiKit.Accent,
                 () => lm.FreeModePlayerChange(id), fontSize: 22).Owner;
             // the free kind of the mode is the way back into a vehicle: the enter key presses it on foot
-            plain.AddComponent<OnFootHotkey>().Action = Actions.Use;
+            var key = plain.AddComponent<OnFootHotkey>();
+            key.Action = Actions.Use;
+            // the parked vehicle's own enter button has the key while it is offered
+            key.Unless = cpm.ParkedEnterButton;
             var hint = plain.FindChild("Label")!.AddComponent<KeyHint>();
             hint.Text = plain.FindChild("Label")!.GetComponent<UiText>(); hint.Label = title; hint.Action = Actions.Use; hint.Refresh();
             plain.SetActive(false);
@@ -103,10 +106,13 @@ internal static class VehicleHud
 internal sealed class OnFootHotkey : Component
 {
     public string Action = Actions.Use;
+    /// <summary>While this object is shown the key belongs to it instead.</summary>
+    public SceneObject? Unless;
 
     protected override void Update()
     {
         if (!Input.GetButtonDown(Action) || LevelManager.Instance is not { IsEqipedMode: true }) return;
+        if (Unless != null && Unless.ActiveInHierarchy) return;
         var b = Owner.GetComponent<UiButton>();
         if (b == null || !b.Interactable) return;
         var reachable = Engine.Current.Ui.ReachableButtons;
