@@ -44,6 +44,8 @@ public static partial class Program
         ["puzzle"] = PuzzleSolve,
         ["officer-fire"] = OfficerFire,
         ["officer-shots"] = OfficerShots,
+        ["traffic"] = TrafficCases,
+        ["drive-shots"] = DriveShots,
     };
 
     public static int Main(string[] args)
@@ -59,7 +61,7 @@ public static partial class Program
             ShotFolder = Path.GetFullPath(args[shots + 1]);
             args = [.. args[..shots], .. args[(shots + 2)..]];
         }
-        var wanted = args.Length == 0 || args.Contains("all") ? Cases.Keys.ToList() : args.ToList();
+        var wanted = args.Length == 0 || args.Contains("all") ? Cases.Keys.Where(k => k != "drive-shots").ToList() : args.ToList();
         var unknown = wanted.Where(w => !Cases.ContainsKey(w)).ToList();
         if (unknown.Count > 0)
         {

@@ -224,3 +224,10 @@ public static class UiClicks
             .Select(d => PathOf(d.Source!)).Distinct().ToList();
     }
 }
+
+public static class Near
+{
+    /// <summary>Positions of bodies that physics has touched since they were placed agree to a few centimetres.</summary>
+    public static void Equal(System.Numerics.Vector3 expected, System.Numerics.Vector3 actual, float tolerance = 0.05f) =>
+        Assert.True(System.Numerics.Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
+}

@@ -121,6 +121,12 @@ public sealed class Engine : IDisposable
     /// <summary>Dots per inch of the screen (the window's monitor).</summary>
     public float ScreenDpi => Backend.ScreenDpi;
 
+    /// <summary>
+    /// How far the game clock has run past the last fixed step, as a fraction of a step (0..1). Drawing
+    /// code blends the last two physics poses by it, so motion stays smooth whatever the frame rate.
+    /// </summary>
+    public float FixedStepFraction => Math.Clamp(_fixedAccumulator / Clock.FixedDeltaTime, 0f, 1f);
+
     /// <summary>Runs frames until the window closes, <see cref="Quit"/> is called or the frame limit is reached.</summary>
     public void Run()
     {

@@ -50,7 +50,8 @@ public sealed class MouseLock : Component
         if (Shown(lm.PauseMenu) || Shown(g.Instruction_Canves) || Shown(g.LevelComplete) || Shown(g.LevelFailed)
             || Shown(g.FreeModeLevelComplete) || Shown(g.LoadingScreen) || Shown(lm.rewardedVideoPanel)
             || Shown(lm.SkipCutSceneCanvas) || Shown(lm.CutSceneCam) || Shown(lm.blackScreen)) return false;
-        return Shown(lm.PlayerCam) || (captureWhileDriving && Shown(lm.VehicalCam));
+        // On foot is the level manager's own flag; the officer's camera may still be on behind the driving one.
+        return lm.IsEqipedMode ? Shown(lm.PlayerCam) : captureWhileDriving && Shown(lm.VehicalCam);
     }
 
     static bool Shown(SceneObject? o) => o != null && !o.IsDestroyed && o.ActiveInHierarchy;

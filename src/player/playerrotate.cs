@@ -34,8 +34,15 @@ public sealed class playerrotate : Component
         target = baseRotation;
     }
 
+    Quaternion _written = Quaternion.Identity;
+    bool _hasWritten;
+
     protected override void Update()
     {
+        // Something else turned the officer since the last frame (leaving a vehicle, a spawn point):
+        // that is his heading now, with the look's own turn back at zero.
+        if (_hasWritten && MathF.Abs(Quaternion.Dot(Transform.Rotation, _written)) < 0.99999f) ResetHeading(Transform.Rotation);
+        _written = Transform.Rotation; _hasWritten = true;
         if (Time.timeScale < 0.25f) return;
         // Esc opens the pause menu (the level manager's rule); the flag only mirrors it.
         paused = level.IsAlive() && (level!.PauseMenu?.ActiveSelf ?? false);
@@ -54,6 +61,7 @@ public sealed class playerrotate : Component
         else target = baseRotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, Transform.Deg(-rotationX));
 
         Transform.Rotation = Quaternion.Slerp(Transform.Rotation, target, Math.Clamp(125f * Time.deltaTime, 0f, 1f));
+        _written = Transform.Rotation;
     }
 
     /// <summary>One fold of the accumulated yaw back into -360..360.</summary>
@@ -64,6 +72,7 @@ public sealed class playerrotate : Component
     {
         baseRotation = rotation; target = rotation; rotationX = 0;
         Transform.Rotation = rotation;
+        _written = rotation; _hasWritten = true;
     }
 
 }

@@ -15,6 +15,9 @@ public static class Actions
     /// <summary>Held: the mouse pointer is free for the on-screen buttons during play.</summary>
     public const string FreeCursor = "FreeCursor";
     public const string Brake = "Brake", Horn = "Horn", Camera = "Camera";
+    // Driving: the gamepad's triggers give gas and brake beside the stick; Brake is the handbrake.
+    public const string Accelerate = "Accelerate", Decelerate = "Decelerate";
+    public const string ResetVehicle = "ResetVehicle", Siren = "Siren";
     public const string Pause = "Pause", Cancel = "Cancel";
     // The UI's own navigation actions.
     public const string Submit = UiSystem.SubmitAction;
@@ -34,6 +37,8 @@ public static class Actions
         var v = new AxisBinding(Vertical) { Pad = PadAxis.LeftY, InvertPad = true };
         v.Negative.AddRange([Key.S, Key.Down]); v.Positive.AddRange([Key.W, Key.Up]);
         b.Axes.Add(h); b.Axes.Add(v);
+        b.Axes.Add(new AxisBinding(Accelerate) { Pad = PadAxis.RightTrigger, DeadZone = 0.05f });
+        b.Axes.Add(new AxisBinding(Decelerate) { Pad = PadAxis.LeftTrigger, DeadZone = 0.05f });
         // One unit of look is about 33 mouse counts or 1/60 s of a full stick: with the look sensitivity of 6
         // degrees a unit, 0.18 degrees a count and about 200 degrees a second from the stick.
         b.Axes.Add(new AxisBinding(MouseX) { MouseAxis = 1, MouseScale = 0.03f, Pad = PadAxis.RightX, PadScale = 0.6f });
@@ -56,6 +61,8 @@ public static class Actions
         Button(Brake, new KeySource(Key.Space), new PadButtonSource(PadButton.South));
         Button(Horn, new KeySource(Key.H), new PadButtonSource(PadButton.DpadUp));
         Button(Camera, new KeySource(Key.V), new PadButtonSource(PadButton.DpadDown));
+        Button(ResetVehicle, new KeySource(Key.R), new PadButtonSource(PadButton.Back));
+        Button(Siren, new KeySource(Key.L), new PadButtonSource(PadButton.LeftBumper));
         Button(Pause, new KeySource(Key.Escape), new KeySource(Key.P), new PadButtonSource(PadButton.Start));
         Button(Submit, new KeySource(Key.Enter), new PadButtonSource(PadButton.South));
         Button(Cancel, new KeySource(Key.Escape), new KeySource(Key.Backspace), new PadButtonSource(PadButton.East));

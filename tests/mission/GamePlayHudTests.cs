@@ -40,6 +40,8 @@ public class GamePlayHudTests
     {
         using var f = new MissionFixture(2, levelTime: 75);
         f.Lm.AfterCutScene();
+        f.StepSeconds(0.1f);                   // the fade of the entry; the clock of the timer keeps running
+        f.StepUntilDriving();
         f.Step(2);                             // the draw list of a frame is built before its updates
         var texts = f.T.Engine.Ui.VisibleTexts.ToList();
         Assert.Contains("HEALTH", texts);

@@ -160,12 +160,12 @@ public class LevelPlayerFaultTests
     {
         using var f = new MissionFixture(7, configure: _ => Prefs.SetInt("lastBoat", 4));
         f.Lm.FreeModePlayerChange(3);
-        f.Step();
+        f.StepSeconds(1f);
         f.Lm.FreeModePlayerChange(kind);
         f.Step();
+        f.StepUntilDriving();
         Assert.Equal("Suv4", f.Lm.CurrentBike!.Name);
         Assert.Same(MissionFixture.Suvs, f.Lm.CurrentVehicals);
         Assert.Equal((false, false, true), (f.Cpm.IsMonsterActive, f.Cpm.IsCarActive, f.Cpm.IsPradoActive));
-        Assert.Same(f.Lm.CurrentBike.FindChild("Seat"), f.Lm.PlayerMain!.Parent!.Parent);
     }
 }

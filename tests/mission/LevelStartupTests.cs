@@ -118,9 +118,9 @@ public class LevelStartupTests
         var spawn = f.Modes[0].levelData[3].SpawnPoint!;
         Assert.Equal(1f, f.HudAlpha);
         Assert.True(f.Lm.blackScreen!.ActiveSelf);
-        // The enter-vehicle click put the officer into the vehicle at the spawn point.
-        Assert.Equal(spawn.Position + System.Numerics.Vector3.UnitY, f.Lm.CurrentBike.Transform.Position);
-        Assert.Same(f.Lm.CurrentBike.FindChild("Seat"), f.Lm.PlayerMain!.Parent!.Parent);
+        // The enter-vehicle click puts the officer into a vehicle at the spawn point, behind the fade.
+        f.StepUntilDriving();
+        Near.Equal(spawn.Position + System.Numerics.Vector3.UnitY, f.Lm.CurrentBike!.Transform.Position);
         Assert.False(f.Lm.PlayerMain.ActiveInHierarchy);
         Assert.True(f.Lm.VehicalCam!.ActiveSelf);
         Assert.True(f.Lm.convertToFPSbtn!.ActiveSelf);
@@ -129,9 +129,9 @@ public class LevelStartupTests
         // Switching the first mission on belongs to the cutscene's completion, not to the level manager.
         Assert.Equal(0, f.Modes[0].levelData[3].LevelObject!.GetComponent<MissionRecorder>()!.Calls);
 
-        f.StepSeconds(0.9f);
+        f.StepSeconds(0.4f);
         Assert.True(f.Lm.blackScreen.ActiveSelf);
-        f.StepSeconds(0.2f);
+        f.StepSeconds(0.3f);
         Assert.False(f.Lm.blackScreen.ActiveSelf);
     }
 
@@ -141,8 +141,9 @@ public class LevelStartupTests
         using var f = new MissionFixture(7);
         var level0 = f.Modes[2].levelData[0];
         Assert.True(level0.LevelObject!.ActiveSelf);
-        // Placed at the spawn point, then taken into the vehicle by the enter-vehicle click.
-        Assert.Equal(level0.SpawnPoint!.Position + System.Numerics.Vector3.UnitY, f.Lm.CurrentBike!.Transform.Position);
+        // Placed at the spawn point, then taken into a vehicle by the enter-vehicle click.
+        f.StepUntilDriving();
+        Near.Equal(level0.SpawnPoint!.Position + System.Numerics.Vector3.UnitY, f.Lm.CurrentBike!.Transform.Position);
         Assert.True(f.IsOn("InstructionPanel"));
         Assert.Equal("Find and select your mission", f.Lm.Game_Elements.Instruction_Text!.Text);
         Assert.False(f.Lm.Game_Elements.Instruction_Name_Text!.Owner.Parent!.ActiveSelf);
@@ -204,14 +205,15 @@ public class LevelStartupTests
     public void FreeModeVehicleChangeReplacesTheVehicle()
     {
         using var f = new MissionFixture(7, configure: _ => Prefs.SetInt("lastBoat", 4));
+        f.StepUntilDriving();
         var old = f.Lm.CurrentBike!;
         f.Lm.FreeModePlayerChange(3);
         f.Step();
         Assert.True(old.IsDestroyed);
+        f.StepUntilDriving();
         Assert.Equal("Suv4", f.Lm.CurrentBike!.Name);
         Assert.Same(MissionFixture.Suvs, f.Lm.CurrentVehicals);
         Assert.Equal((false, false, true), (f.Cpm.IsMonsterActive, f.Cpm.IsCarActive, f.Cpm.IsPradoActive));
-        Assert.Same(f.Lm.CurrentBike.FindChild("Seat"), f.Lm.PlayerMain!.Parent!.Parent);
     }
 
     [Fact]

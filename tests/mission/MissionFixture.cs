@@ -56,6 +56,10 @@ public sealed class MissionFixture : IDisposable
 
     void Build(Scene scene, float levelTime, int objectives, Action<LevelManager>? configure, GameData? save)
     {
+        // Flat ground at height 0: the officer and the vehicles stand on it instead of falling.
+        var floor = scene.Create("Floor");
+        floor.Transform.Position = new Vector3(0, -0.5f, 0);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(4000, 1, 4000);
         var controller = scene.Create("LevelManager");
         Lm = controller.AddComponent<LevelManager>();
         Cpm = controller.AddComponent<ChangePlayerMode>();
@@ -136,6 +140,10 @@ public sealed class MissionFixture : IDisposable
     public int Interstitials => T.Log.Infos.Count(l => l == "LeveleManager_Interstitial_Requested");
     public SceneObject Find(string name) => T.Engine.Scenes.FindObject(name) ?? throw new InvalidOperationException($"no {name}");
     public bool IsOn(string name) => Find(name).ActiveInHierarchy;
+    /// <summary>The officer sits in the current vehicle.</summary>
+    public bool Driving => Lm.CurrentBike.IsAlive() && Lm.PlayerMain?.Parent?.Parent is { } seat && seat == Lm.CurrentBike!.FindDeep("Seat");
+    /// <summary>Steps until the entry behind the fade has put the officer in the vehicle (stops on the frame it happened).</summary>
+    public void StepUntilDriving() => Assert.True(T.Engine.StepUntil(() => Driving, 300), "the officer got into a vehicle");
     public float HudAlpha => Lm.Canvas[0].Alpha;
 
     readonly IDisposable _analyticsRefused;

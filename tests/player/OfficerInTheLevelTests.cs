@@ -74,6 +74,7 @@ public class OfficerInTheLevelTests
         Assert.True(input.CursorLocked);
 
         f.Lm.PlayerMode!.GetIn();
+        Assert.True(f.T.Engine.StepUntil(() => !f.Lm.IsEqipedMode, 600), "the officer got into the vehicle");
         f.Step();
         Assert.False(input.CursorLocked, "at the wheel the driving HUD keeps the pointer");
 

@@ -16,6 +16,7 @@ public sealed class SoundLibrary
     public const string LevelComplete = "level_complete";
     public const string LevelFailed = "level_failed";
     public const string Countdown = "countdown_beep";
+    public const string Engine = "engine_loop", Siren = "siren", TyreSkid = "tyre_skid", Crash = "crash";
 
     public static readonly IReadOnlyList<string> KillVoiceOvers =
         ["vo_kill_1", "vo_kill_2", "vo_kill_3", "vo_kill_4", "vo_kill_5"];
@@ -24,7 +25,7 @@ public sealed class SoundLibrary
 
     /// <summary>Every sound the game ships.</summary>
     public static IEnumerable<string> AllNames =>
-        new[] { MainMenuMusic, GameplayMusic, Click, Swoosh, CarPass, LevelComplete, LevelFailed, Countdown }
+        new[] { MainMenuMusic, GameplayMusic, Click, Swoosh, CarPass, LevelComplete, LevelFailed, Countdown, Engine, Siren, TyreSkid, Crash }
             .Concat(KillVoiceOvers).Concat(RadioVoiceOvers);
 
     static readonly string[] Extensions = [".ogg", ".wav"];

@@ -109,11 +109,13 @@ internal static class GamePlayHud
             UiKit.Accent, cpm.GetIn, Actions.Use);
         enter.Owner.AddComponent<ButtonHotkey>().Action = Actions.Use;
         var leave = UiKit.Button(controls, "LeaveVehicle", "Leave vehicle", BottomRight, new Vector2(-24, -24), new Vector2(280, 70),
-            UiKit.Neutral, () => Log.Info("Leaving the vehicle comes with the full vehicle entry and exit"), Actions.Use);
+            UiKit.Neutral, cpm.LeaveVehicle, Actions.Use);
+        leave.Owner.AddComponent<ButtonHotkey>().Action = Actions.Use;
         leave.Owner.SetActive(false);
         lm.convertToVehicalbtn = enter.Owner;
         lm.convertToFPSbtn = leave.Owner;
         lm.BikeOnOff = UiKit.Node(controls, "VehicleControls");
+        VehicleHud.Build(controls, lm, cpm);
 
         bool autoFire = false;
         UiButton? toggle = null;

@@ -60,6 +60,7 @@ public static class GamePlayScene
         lm.cityEnvierment = cityRoot;
         lm.seaEnvierment = offroadRoot;
         lm.Traffic = cityInfo?.Traffic;
+        if (lm.Traffic != null) CityTraffic.Attach(lm.Traffic);
 
         var levels = scene.Create("Levels");
         try
@@ -126,7 +127,8 @@ public static class GamePlayScene
         var chase = scene.Create("VehicalCam");
         chase.Transform.Position = new Vector3(0, 6, 12);
         chase.AddComponent<Camera>().Depth = 2;
-        chase.AddComponent<VehicleFollowCamera>();
+        chase.AddComponent<ChaseCamera>();
+        chase.AddComponent<ChaseCameraSwitch>();
 
         var cutCam = scene.Create("CutSceneCam");
         cutCam.AddComponent<Camera>().Depth = 3;

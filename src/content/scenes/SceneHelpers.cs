@@ -4,32 +4,6 @@ using Blueline.State;
 
 namespace Blueline.Content.Scenes;
 
-/// <summary>Follows the vehicle in play from behind and above, easing towards its place.</summary>
-public sealed class VehicleFollowCamera : Component
-{
-    public float Distance = 9f;
-    public float Height = 3.5f;
-    public float Sharpness = 5f;
-    SceneObject? _bike;
-    Transform? _target;
-
-    protected override void LateUpdate()
-    {
-        var bike = LevelManager.Instance?.CurrentBike;
-        if (!bike.IsAlive()) return;
-        // The vehicle changes only when the officer gets into another one: look its target up then.
-        if (bike != _bike || !_target.IsAlive()) { _bike = bike; _target = bike!.FindDeep("CameraTarget")?.Transform ?? bike.Transform; }
-        var target = _target!;
-        var flatForward = target.Forward with { Y = 0 };
-        if (flatForward.LengthSquared() < 1e-4f) flatForward = -Vector3.UnitZ;
-        flatForward = Vector3.Normalize(flatForward);
-        var desired = target.Position - flatForward * Distance + Vector3.UnitY * Height;
-        float k = 1f - MathF.Exp(-Sharpness * Time.deltaTime);
-        Transform.Position = Vector3.Lerp(Transform.Position, desired, k);
-        Transform.LookAt(target.Position);
-    }
-}
-
 /// <summary>Shows the level's remaining time as m:ss next to the timer bar.</summary>
 public sealed class LevelTimerLabel : Component
 {

@@ -13,6 +13,12 @@ public sealed class VehicleBody : Component
     /// <summary>The emissive red/blue bar, for flashing.</summary>
     public SceneObject? LightBar;
     public SceneObject? Lights;
+    /// <summary>Pools of headlight on the road ahead, switched on at night.</summary>
+    public SceneObject? Beams;
+    /// <summary>Parent of every drawn part (blended between physics steps).</summary>
+    public SceneObject? Visual;
+    /// <summary>The body's mesh, which leans under the suspension.</summary>
+    public SceneObject? Shell;
 
     public SceneObject WheelFL => Wheels[0];
     public SceneObject WheelFR => Wheels[1];

@@ -74,17 +74,24 @@ public static class VehicleCatalog
         var body = root.AddComponent<VehicleBody>();
         body.Model = s;
 
+        // Everything drawn hangs under "Visual", which the controller blends between physics steps; the
+        // body's own mesh sits one level lower on "Body", which leans under the suspension.
+        var visual = new SceneObject("Visual", root);
+        var shell = new SceneObject("Body", visual);
         var mb = new MeshBuilder();
         var roof = BuildBody(mb, s, out var cabZ);
-        root.AddComponent<MeshRenderer>().Mesh = mb.ToMesh(s.Name + " body");
+        shell.AddComponent<MeshRenderer>().Mesh = mb.ToMesh(s.Name + " body");
+        body.Visual = visual;
+        body.Shell = shell;
 
-        body.Lights = Emissive(root, "Lights", m => Lights(m, s));
-        body.LightBar = Emissive(root, "LightBar", m => LightBar(m, s, roof, cabZ));
-        body.Wheels = BuildWheels(root, s);
+        body.Lights = Emissive(shell, "Lights", m => Lights(m, s));
+        body.LightBar = Emissive(shell, "LightBar", m => LightBar(m, s, roof, cabZ));
+        body.Beams = Beams(shell, s);
+        body.Wheels = BuildWheels(visual, s);
 
         var w = s.BodySize.X; var h = s.BodySize.Y;
-        body.Seat = Child(root, "Seat", new Vector3(-w * 0.22f, s.RideHeight + h * 0.4f, cabZ + 0.1f));
-        body.CameraTarget = Child(root, "CameraTarget", new Vector3(0, roof + 0.6f, 0));
+        body.Seat = Child(visual, "Seat", new Vector3(-w * 0.22f, s.RideHeight + h * 0.4f, cabZ + 0.1f));
+        body.CameraTarget = Child(visual, "CameraTarget", new Vector3(0, roof + 0.6f, 0));
         body.MinimapCamera = Child(root, "MinimapCamera", new Vector3(0, 80f, 0));
         body.MinimapCamera.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2);
         var cam = body.MinimapCamera.AddComponent<Camera>();
@@ -95,11 +102,19 @@ public static class VehicleCatalog
 
         var rb = root.AddComponent<Rigidbody>();
         rb.Mass = s.MassKg;
-        rb.IsKinematic = true;
-        rb.CenterOfMass = new Vector3(0, s.RideHeight + h * 0.3f, 0);
+        rb.AngularDrag = 0.4f;
+        rb.ContinuousCollision = true;
         var col = root.AddComponent<BoxCollider>();
         col.Center = new Vector3(0, s.RideHeight + h / 2, 0);
         col.Size = s.BodySize;
+        // the body slides along walls and other cars rather than catching on them
+        col.Friction = 0.25f;
+        var controller = root.AddComponent<VehicleController>();
+        VehicleTuning.Apply(controller, rb, s, body.Wheels);
+        controller.Visual = visual;
+        controller.Lean = shell;
+        root.AddComponent<SkidMarks>().Vehicle = controller;
+        root.AddComponent<VehicleLife>();
         return root;
     }
 
@@ -252,6 +267,24 @@ public static class VehicleCatalog
             mb.Box(new(x, y, -l / 2 - 0.015f), new(w * 0.2f, 0.14f, 0.04f), head);
             mb.Box(new(x, y, l / 2 + 0.015f), new(w * 0.18f, 0.12f, 0.04f), tail);
         }
+    }
+
+    static SceneObject Beams(SceneObject parent, VehicleModel s)
+    {
+        var o = new SceneObject("Beams", parent);
+        var mb = new MeshBuilder();
+        float w = s.BodySize.X, l = s.BodySize.Z;
+        // two soft pools on the road ahead, widening away from the lamps
+        foreach (var x in new[] { -w * 0.3f, w * 0.3f })
+        {
+            var near = -l / 2 - 0.5f; var far = -l / 2 - 14f;
+            mb.Quad(new(x - 0.6f, 0.04f, near), new(x + 0.6f, 0.04f, near), new(x + 2.6f, 0.04f, far), new(x - 2.6f, 0.04f, far), new Color(255, 236, 170, 255));
+        }
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = mb.ToMesh("Beams");
+        r.Material = new Material(new Color(255, 240, 200, 110), "Beams") { Emission = 1f, Unlit = true, Transparent = true };
+        o.SetActive(false);
+        return o;
     }
 
     static void LightBar(MeshBuilder mb, VehicleModel s, float roof, float cabZ)

@@ -62,6 +62,9 @@ public sealed class AudioSource : Component
     /// <summary>Loudness from 0 to 1.</summary>
     public float Volume { get => _volume; set => _volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f); }
     public bool Loop { get; set; }
+    float _pitch = 1f;
+    /// <summary>Playback speed and pitch together, 0.1 to 4 (1: as recorded); an engine note rises with it.</summary>
+    public float Pitch { get => _pitch; set => _pitch = float.IsNaN(value) ? 1f : Math.Clamp(value, 0.1f, 4f); }
     /// <summary>Starts the clip whenever the source becomes enabled on an active object.</summary>
     public bool PlayOnAwake { get; set; }
     public bool Mute { get; set; }

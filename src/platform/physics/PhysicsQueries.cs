@@ -156,11 +156,18 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Sweeps a sphere; colliders the sphere already touches at the start are passed through.</summary>
     public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = LayerMask.DefaultRaycastLayers, bool hitTriggers = false)
+        => SphereCastCore(origin, radius, direction, out hit, maxDistance, layerMask, hitTriggers, null);
+
+    /// <summary>Like <see cref="SphereCast"/>, but never hits the colliders of <paramref name="ignore"/> (a camera looking past its own vehicle).</summary>
+    public bool SphereCastIgnoring(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, Rigidbody? ignore)
+        => SphereCastCore(origin, radius, direction, out hit, maxDistance, layerMask, false, ignore);
+
+    bool SphereCastCore(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, bool hitTriggers, Rigidbody? ignore)
     {
         hit = default;
         if (!Finite(origin) || !Finite(direction) || direction.LengthSquared() < 1e-12f || !(radius > 0f) || !(maxDistance > 0f)) return false;
         var dir = Vector3.Normalize(direction);
-        SetQuery(layerMask, hitTriggers);
+        SetQuery(layerMask, hitTriggers, ignore?.Record);
         var o = J(origin); var d = J(dir);
         float max = float.IsPositiveInfinity(maxDistance) ? 1e7f : maxDistance;
         if (!_world.DynamicTree.SweepCastSphere(radius, in o, in d, max, _sweepPre, _sweepPost, out var proxy, out _, out var pointB, out var normal, out var lambda) || proxy == null)

@@ -98,11 +98,12 @@ public sealed class MeshBuilder
         Vector3 lb = c + new Vector3(-hx, 0, -hz), rb = c + new Vector3(hx, 0, -hz);
         Vector3 lf = c + new Vector3(-hx, 0, hz), rf = c + new Vector3(hx, 0, hz);
         Vector3 lt = c + new Vector3(-hx, y, hz), rt = c + new Vector3(hx, y, hz);
-        Quad(lb, lf, rf, rb, color.Scale(0.6f));   // bottom
-        Quad(lb, rb, rt, lt, color);               // slope
-        Quad(lf, lt, rt, rf, color.Scale(0.85f));  // back wall (+Z)
-        Triangle(lb, lt, lf, color.Scale(0.9f));   // left
-        Triangle(rb, rf, rt, color.Scale(0.9f));   // right
+        // every face counter-clockwise seen from outside, so rays (and wheels) hit the slope from above
+        Quad(lb, rb, rf, lf, color.Scale(0.6f));   // bottom
+        Quad(lb, lt, rt, rb, color);               // slope
+        Quad(lf, rf, rt, lt, color.Scale(0.85f));  // back wall (+Z)
+        Triangle(lb, lf, lt, color.Scale(0.9f));   // left
+        Triangle(rb, rt, rf, color.Scale(0.9f));   // right
     }
 
     /// <summary>A cylinder along Y, base centred on <paramref name="baseCenter"/>.</summary>

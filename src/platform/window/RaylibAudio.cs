@@ -117,7 +117,7 @@ internal sealed class RaylibAudioOutput : IAudioDevice
         if (_disposed) return;
         var v = VoiceFor(source);
         if (v == null) return;
-        ApplyVolume(v, source.EffectiveVolume);
+        ApplyVolume(v, source.EffectiveVolume, source.Pitch);
         if (v.Clip.Streamed)
         {
             v.Music.Looping = source.Loop;
@@ -156,7 +156,7 @@ internal sealed class RaylibAudioOutput : IAudioDevice
             if (!_voices.TryGetValue(source, out var v) || !v.Active || v.Clip != source.Clip) continue;
             bool pause = (globalPause && !source.IgnoreListenerPause) || source.IsPaused;
             if (pause != v.Paused) SetPaused(v, pause);
-            ApplyVolume(v, source.EffectiveVolume);
+            ApplyVolume(v, source.EffectiveVolume, source.Pitch);
             if (v.Clip.Streamed)
             {
                 v.Music.Looping = source.Loop;
@@ -197,10 +197,10 @@ internal sealed class RaylibAudioOutput : IAudioDevice
         if (!_disposed) Raylib.SetMasterVolume(Math.Clamp(volume, 0f, 1f));
     }
 
-    static void ApplyVolume(Voice v, float volume)
+    static void ApplyVolume(Voice v, float volume, float pitch)
     {
-        if (v.Clip.Streamed) Raylib.SetMusicVolume(v.Music, volume);
-        else Raylib.SetSoundVolume(v.Alias, volume);
+        if (v.Clip.Streamed) { Raylib.SetMusicVolume(v.Music, volume); Raylib.SetMusicPitch(v.Music, pitch); }
+        else { Raylib.SetSoundVolume(v.Alias, volume); Raylib.SetSoundPitch(v.Alias, pitch); }
     }
 
     static void SetPaused(Voice v, bool paused)

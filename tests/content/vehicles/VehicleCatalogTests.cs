@@ -84,7 +84,7 @@ public class VehicleCatalogTests
         Assert.Equal(18, all.Select(s => s.Name).Distinct().Count());
         foreach (var kind in Enum.GetValues<VehicleKind>())
         {
-            var counts = VehicleCatalog.TemplatesOf(kind).Select(t => t.Build().GetComponent<MeshRenderer>()!.Mesh!.Vertices.Length).ToArray();
+            var counts = VehicleCatalog.TemplatesOf(kind).Select(t => t.Build().GetComponent<VehicleBody>()!.Shell!.GetComponent<MeshRenderer>()!.Mesh!.Vertices.Length).ToArray();
             Assert.Equal(6, counts.Distinct().Count());
         }
     }
@@ -103,16 +103,25 @@ public class VehicleCatalogTests
 
         var names = new[] { "Wheel FL", "Wheel FR", "Wheel RL", "Wheel RR" };
         Assert.Equal(names, body.Wheels.Select(w => w.Name));
-        Assert.All(body.Wheels, w => { Assert.Same(root, w.Parent); Assert.NotNull(w.GetComponent<MeshRenderer>()!.Mesh); });
+        // Everything drawn hangs under the visual root, which the controller blends between physics steps.
+        Assert.Same(root, body.Visual!.Parent);
+        Assert.Same(body.Visual, body.Shell!.Parent);
+        Assert.All(body.Wheels, w => { Assert.Same(body.Visual, w.Parent); Assert.NotNull(w.GetComponent<MeshRenderer>()!.Mesh); });
         var p = body.Wheels.Select(w => w.Transform.LocalPosition).ToArray();
         Assert.True(p[0].X < 0 && p[1].X > 0 && p[2].X < 0 && p[3].X > 0, "left wheels on -X");
         Assert.True(p[0].Z < 0 && p[2].Z > 0, "front wheels towards -Z");
         Assert.All(p, w => Assert.Equal(model.WheelRadius, w.Y, 3));
 
-        Assert.Same(body.Seat, root.FindChild("Seat"));
-        Assert.Same(body.CameraTarget, root.FindChild("CameraTarget"));
+        Assert.Same(body.Seat, root.FindDeep("Seat"));
+        Assert.Same(body.CameraTarget, root.FindDeep("CameraTarget"));
         var rb = root.GetComponent<Rigidbody>()!;
-        Assert.Equal((model.MassKg, true), (rb.Mass, rb.IsKinematic));
+        Assert.Equal((model.MassKg, false), (rb.Mass, rb.IsKinematic));
+        // Each wheel of the controller is drawn by its wheel object, mounted half its travel above where it is drawn.
+        var controller = root.GetComponent<VehicleController>()!;
+        Assert.Equal(body.Wheels, controller.Wheels.Select(w => w.Visual));
+        Assert.All(controller.Wheels, w => Assert.Equal(model.WheelRadius + controller.Travel / 2, w.Mount.Y, 3));
+        Assert.Equal([true, true, false, false], controller.Wheels.Select(w => w.Steers));
+        Assert.Equal([false, false, true, true], controller.Wheels.Select(w => w.Handbraked));
         var col = root.GetComponent<BoxCollider>()!;
         Assert.Equal(model.BodySize, col.Size);
         Assert.Equal(model.RideHeight + model.BodySize.Y / 2, col.Center.Y, 3);
@@ -127,13 +136,13 @@ public class VehicleCatalogTests
 
         foreach (var name in new[] { "Lights", "LightBar" })
         {
-            var r = root.FindChild(name)!.GetComponent<MeshRenderer>()!;
+            var r = root.FindDeep(name)!.GetComponent<MeshRenderer>()!;
             Assert.True(r.Material.Emission > 0, $"{name} glows");
             Assert.NotEmpty(r.Mesh!.Vertices);
         }
-        var bar = root.FindChild("LightBar")!.GetComponent<MeshRenderer>()!.Mesh!;
+        var bar = root.FindDeep("LightBar")!.GetComponent<MeshRenderer>()!.Mesh!;
         Assert.True(bar.Bounds.Min.Y >= model.RideHeight + model.BodySize.Y - 0.01f, "light bar sits on the roof");
-        var mesh = root.GetComponent<MeshRenderer>()!.Mesh!;
+        var mesh = body.Shell.GetComponent<MeshRenderer>()!.Mesh!;
         Assert.Contains(model.BodyColor, mesh.Colors!);
         Assert.Contains(model.LiveryColor, mesh.Colors!);
     }
@@ -150,8 +159,10 @@ public class VehicleCatalogTests
         });
         t.Step();
         Assert.NotSame(a, b);
-        Assert.NotSame(a.GetComponent<MeshRenderer>()!.Mesh, b.GetComponent<MeshRenderer>()!.Mesh);
+        Assert.NotSame(a.GetComponent<VehicleBody>()!.Shell!.GetComponent<MeshRenderer>()!.Mesh, b.GetComponent<VehicleBody>()!.Shell!.GetComponent<MeshRenderer>()!.Mesh);
         Assert.True(a.ActiveInHierarchy);
-        Assert.Equal(new Vector3(10, 0, 5) + a.GetComponent<VehicleBody>()!.WheelFL.Transform.LocalPosition, a.GetComponent<VehicleBody>()!.WheelFL.Transform.Position);
+        // placed where asked (it has begun to fall: nothing is under it)
+        Assert.True(Vector3.Distance(new Vector3(10, 0, 5), a.Transform.Position) < 0.1f);
+        Assert.True(Vector3.Distance(Vector3.Zero, b.Transform.Position) < 0.1f);
     }
 }

@@ -14,6 +14,7 @@ public class MinimapTests
     {
         using var f = new MissionFixture(1);
         f.Lm.AfterCutScene();
+        f.StepUntilDriving();
         f.Step(2);
         var mr = Renderer(f);
         var picture = mr.Display!;
@@ -64,6 +65,7 @@ public class MinimapTests
     {
         using var f = new MissionFixture(1);
         f.Lm.AfterCutScene();
+        f.StepUntilDriving();
         var car = new SceneObject("Car");
         new SceneObject("MinimapCamera", car).AddComponent<Camera>().Enabled = false;
         f.T.Scene.Add(car);
@@ -91,6 +93,7 @@ public class MinimapTests
     {
         using var f = new MissionFixture(1);
         f.Lm.AfterCutScene();
+        f.StepUntilDriving();
         var car = new SceneObject("Car");
         new SceneObject("MinimapCamera", car).AddComponent<Camera>().Enabled = false;
         f.T.Scene.Add(car);

@@ -1,0 +1,230 @@
+using System.Numerics;
+
+namespace Blueline.Platform.Vehicles;
+
+/// <summary>
+/// Drives a <see cref="VehicleController"/> along a route of points (looping or to its end) or after a
+/// moving target: it steers for a point a little ahead on the route, slows before bends by how sharp
+/// they are, and brakes for bodies in front of it. Switching the driver off leaves the vehicle braking;
+/// <see cref="Frozen"/> also makes its body kinematic, so nothing moves it.
+/// </summary>
+public sealed class AiDriver : Component
+{
+    /// <summary>The route; the driver starts at the point nearest to where the vehicle is.</summary>
+    public Vector3[] Route = [];
+    public bool Loop = true;
+    /// <summary>Chase this instead of following the route (while set).</summary>
+    public Transform? Target;
+    /// <summary>Speed on straights, m/s.</summary>
+    public float CruiseSpeed = 16f;
+    /// <summary>Speed through a right-angle bend, m/s.</summary>
+    public float CornerSpeed = 7f;
+    /// <summary>Keep exactly to the cruise speed where the road allows (an escorted bus), rather than hurrying.</summary>
+    public bool Steady;
+    /// <summary>How far ahead it looks for bodies in the way, beyond its stopping distance.</summary>
+    public float LookAheadMargin = 6f;
+    public int ObstacleMask = LayerMask.DefaultRaycastLayers;
+    /// <summary>Within this of the last point of an open route it stops.</summary>
+    public float ArriveDistance = 6f;
+
+    VehicleController? _c;
+    int _segment = -1;
+    float _blockedFor;
+
+    public VehicleController? Controller => _c.IsAlive() ? _c : _c = Owner.GetComponent<VehicleController>();
+    /// <summary>Index of the route segment it is on (from point i to point i + 1).</summary>
+    public int Segment => _segment;
+    /// <summary>Laps completed of a looping route.</summary>
+    public int Laps { get; private set; }
+    public bool Arrived { get; private set; }
+    /// <summary>True while something in front makes it brake.</summary>
+    public bool Blocked { get; private set; }
+
+    /// <summary>Frozen: kinematic body, no driving. Unfrozen: back to the simulation, driving on.</summary>
+    public bool Frozen
+    {
+        get => Controller?.Frozen ?? false;
+        set { if (Controller is { } c) c.Frozen = value; }
+    }
+
+    public void SetRoute(IReadOnlyList<Vector3> route, bool loop)
+    {
+        Route = route.ToArray();
+        Loop = loop;
+        _segment = -1;
+        Laps = 0;
+        Arrived = false;
+    }
+
+    protected override void OnEnable() { if (Controller is { } c) c.AiDriven = true; }
+
+    protected override void OnDisable()
+    {
+        if (Controller is not { } c) return;
+        c.AiDriven = false;
+        c.Throttle = 0; c.Steer = 0; c.Brake = 1f;
+    }
+
+    int SegmentCount => Loop ? Route.Length : Route.Length - 1;
+    Vector3 Point(int i) => Route[((i % Route.Length) + Route.Length) % Route.Length];
+
+    protected override void FixedUpdate()
+    {
+        var c = Controller;
+        if (c == null || c.Frozen) return;
+        var pos = Transform.Position;
+        var fwd = Transform.Forward;
+        float speed = c.ForwardSpeed;
+
+        Vector3 aim;
+        float wanted;
+        if (Target.IsAlive())
+        {
+            aim = Target!.Position;
+            float dist = Vector3.Distance(Flat(aim), Flat(pos));
+            wanted = MathF.Min(CruiseSpeed, 3f + dist * 0.6f);
+        }
+        else
+        {
+            if (Route.Length < 2 || Arrived) { Stop(c); return; }
+            if (_segment < 0) _segment = NearestSegment(pos);
+            AdvanceSegment(pos);
+            if (Arrived) { Stop(c); return; }
+            float lookAhead = 5f + MathF.Abs(speed) * 0.45f;
+            aim = PointAhead(pos, lookAhead);
+            wanted = SpeedFor(pos);
+        }
+
+        // steer for the aim point
+        var local = Transform.InverseTransformDirection(aim - pos);
+        float angle = MathF.Atan2(local.X, -local.Z) * 180f / MathF.PI;
+        float lockAngle = MathF.Max(1f, c.SteerLock(MathF.Abs(speed)));
+        c.Steer = Math.Clamp(angle / lockAngle, -1f, 1f);
+        // sharply off the heading: slow right down to make the turn
+        if (MathF.Abs(angle) > 45f) wanted = MathF.Min(wanted, CornerSpeed * 0.6f);
+
+        // bodies ahead
+        float stopping = speed * speed / (2f * 6f);
+        Blocked = false;
+        var physics = PhysicsWorld.Current;
+        if (physics != null && speed > -0.5f)
+        {
+            var from = pos + Vector3.UnitY * 0.9f + fwd * 1.5f;
+            var dir = Vector3.Transform(fwd, Quaternion.CreateFromAxisAngle(Vector3.UnitY, -c.Steer * 0.25f));
+            if (physics.Raycast(from, dir, out var hit, stopping + LookAheadMargin, ObstacleMask, c.Body) && hit.Rigidbody != null)
+            {
+                Blocked = true;
+                wanted = MathF.Min(wanted, MathF.Max(0f, (hit.Distance - 4f) * 0.8f));
+            }
+        }
+        _blockedFor = Blocked ? _blockedFor + Time.fixedDeltaTime : 0;
+
+        float err = wanted - speed;
+        if (err > 0.3f) { c.Throttle = Math.Clamp(err * (Steady ? 0.25f : 0.5f), 0.1f, 1f); c.Brake = 0; }
+        else if (err < -0.8f) { c.Throttle = 0; c.Brake = Math.Clamp(-err * 0.25f, 0.1f, 1f); }
+        else { c.Throttle = 0.05f; c.Brake = 0; }
+        c.Handbrake = false;
+    }
+
+    static void Stop(VehicleController c) { c.Throttle = 0; c.Steer = 0; c.Brake = 1f; }
+
+    static Vector3 Flat(Vector3 v) => v with { Y = 0 };
+
+    int NearestSegment(Vector3 pos)
+    {
+        int best = 0; float bestD = float.MaxValue;
+        for (int i = 0; i < SegmentCount; i++)
+        {
+            float d = DistanceToSegment(pos, Point(i), Point(i + 1), out _);
+            if (d < bestD) { bestD = d; best = i; }
+        }
+        return best;
+    }
+
+    void AdvanceSegment(Vector3 pos)
+    {
+        // move on while past the end of the current segment
+        for (int guard = 0; guard < 4; guard++)
+        {
+            var a = Point(_segment); var b = Point(_segment + 1);
+            DistanceToSegment(pos, a, b, out float t);
+            if (!Loop && _segment + 1 >= Route.Length - 1)
+            {
+                if (Vector3.Distance(Flat(pos), Flat(b)) < ArriveDistance) Arrived = true;
+                return;
+            }
+            if (t < 1f) return;
+            _segment++;
+            if (Loop && _segment >= Route.Length) { _segment -= Route.Length; Laps++; }
+        }
+    }
+
+    /// <summary>The route point <paramref name="distance"/> metres ahead of the vehicle's place on the route.</summary>
+    Vector3 PointAhead(Vector3 pos, float distance)
+    {
+        var a = Point(_segment); var b = Point(_segment + 1);
+        DistanceToSegment(pos, a, b, out float t);
+        var p = Vector3.Lerp(a, b, Math.Clamp(t, 0f, 1f));
+        int seg = _segment;
+        float left = distance;
+        for (int guard = 0; guard < Route.Length + 1; guard++)
+        {
+            var end = Point(seg + 1);
+            float len = Vector3.Distance(p, end);
+            if (len >= left) return p + (end - p) / MathF.Max(len, 1e-4f) * left;
+            left -= len;
+            p = end;
+            seg++;
+            if (!Loop && seg >= Route.Length - 1) return Point(Route.Length - 1);
+        }
+        return p;
+    }
+
+    /// <summary>The speed to be at now: the cruise speed, lower before bends in the next stretch.</summary>
+    float SpeedFor(Vector3 pos)
+    {
+        float wanted = CruiseSpeed;
+        float ahead = 0;
+        var p = pos;
+        int seg = _segment;
+        for (int k = 0; k < 6; k++)
+        {
+            var a = Point(seg); var b = Point(seg + 1);
+            ahead += Vector3.Distance(p, b);
+            p = b;
+            if (!Loop && seg + 2 >= Route.Length)
+            {
+                // the end of an open route: arrive at a standstill
+                wanted = MathF.Min(wanted, MathF.Sqrt(2f * 3f * MathF.Max(0, ahead - ArriveDistance * 0.5f)));
+                break;
+            }
+            var c = Point(seg + 2);
+            var d1 = Flat(b - a); var d2 = Flat(c - b);
+            if (d1.LengthSquared() > 1e-4f && d2.LengthSquared() > 1e-4f)
+            {
+                float cos = Vector3.Dot(Vector3.Normalize(d1), Vector3.Normalize(d2));
+                float turn = MathF.Acos(Math.Clamp(cos, -1f, 1f)) * 180f / MathF.PI;
+                if (turn > 20f)
+                {
+                    float bend = CruiseSpeed + (CornerSpeed - CruiseSpeed) * Math.Clamp((turn - 20f) / 70f, 0f, 1.3f);
+                    bend = MathF.Max(3f, bend);
+                    // the speed that can still brake down to the bend's speed in the distance left
+                    float can = MathF.Sqrt(bend * bend + 2f * 4f * ahead);
+                    wanted = MathF.Min(wanted, can);
+                }
+            }
+            if (ahead > 80f) break;
+            seg++;
+        }
+        return wanted;
+    }
+
+    static float DistanceToSegment(Vector3 p, Vector3 a, Vector3 b, out float t)
+    {
+        var ab = Flat(b - a); var ap = Flat(p - a);
+        float len2 = ab.LengthSquared();
+        t = len2 > 1e-6f ? Vector3.Dot(ap, ab) / len2 : 0f;
+        var closest = a + (b - a) * Math.Clamp(t, 0f, 1f);
+        return Vector3.Distance(Flat(p), Flat(closest));
+    }
+}
