@@ -142,6 +142,29 @@ public class RunReportTests
         Assert.Equal(0, Int(r, "mission"));  // still at the level's start: the opening has not ended
     }
 
+    [Fact]
+    public void AScriptHoldingTheThrottleForThreeSecondsDrivesTheVehicle()
+    {
+        using var run = new Run(Opening + "\n" + """
+            3.0 keydown W
+            6.0 keyup W
+            """, "--debug", "--mode", "2", "--level", "1");
+        run.T.Step(29);
+        var before = run.Report().GetProperty("vehicle");
+        Assert.Equal(JsonValueKind.Object, before.ValueKind);
+        var from = Position(before);
+        run.T.Step(30);                                   // to 5.9 s: the throttle held for about 3 s
+        var during = run.Report().GetProperty("vehicle");
+        Assert.True(during.GetProperty("speed").GetDouble() > 3, $"speed {during.GetProperty("speed").GetDouble()} m/s with the throttle held");
+        Assert.True(System.Numerics.Vector3.Distance(from, Position(during)) > 5f, "the vehicle moved");
+    }
+
+    static System.Numerics.Vector3 Position(JsonElement e)
+    {
+        var p = e.GetProperty("position");
+        return new((float)p[0].GetDouble(), (float)p[1].GetDouble(), (float)p[2].GetDouble());
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(7)]
