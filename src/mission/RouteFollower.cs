@@ -1,0 +1,103 @@
+using System.Numerics;
+
+namespace Blueline.Mission;
+
+/// <summary>
+/// Drives its vehicle along a fixed list of ground points at a steady speed, facing the way it goes: the
+/// stand-in AI driver of the fleeing suspects and the escorted bus until the vehicle kit's AI drivers take
+/// over. It drives only while <see cref="Gate"/> (when set) is on, moving the kinematic body each fixed step.
+/// </summary>
+public sealed class RouteFollower : Component, IVehicleDriver
+{
+    public Vector3[] Points = [];
+    /// <summary>Metres per second.</summary>
+    public float Speed = 8f;
+    /// <summary>Drives only while this object is on (the mission the vehicle belongs to).</summary>
+    public SceneObject? Gate;
+    /// <summary>Height of the ground under (x, z); the points' own heights when not set.</summary>
+    public Func<float, float, float>? Ground;
+    int _next;
+
+    public bool Arrived => _next >= Points.Length;
+    public int NextPoint => _next;
+
+    protected override void FixedUpdate()
+    {
+        if (Arrived || (Gate != null && !Gate.ActiveInHierarchy)) return;
+        float step = Speed * Time.fixedDeltaTime;
+        var pos = Transform.Position;
+        while (step > 0 && !Arrived)
+        {
+            var to = Points[_next];
+            var flat = new Vector3(to.X - pos.X, 0, to.Z - pos.Z);
+            float d = flat.Length();
+            if (d <= step) { pos = new Vector3(to.X, pos.Y, to.Z); step -= d; _next++; continue; }
+            var dir = flat / d;
+            pos += dir * step;
+            step = 0;
+            Transform.Rotation = Transform.LookRotation(dir, Vector3.UnitY);
+        }
+        pos.Y = Ground?.Invoke(pos.X, pos.Z) ?? pos.Y;
+        Transform.Position = pos;
+    }
+}
+
+/// <summary>
+/// Drives its vehicle to a target along the roads of the shown world (its navigation graph), at a steady
+/// speed, re-planning every second and heading straight for the target over the last stretch. It stands in
+/// for an AI driver at the wheel of the player's vehicle (scripted runs and the play-through checks).
+/// </summary>
+public sealed class AutoDriver : Component, IVehicleDriver
+{
+    public Func<Transform?>? Target;
+    /// <summary>Metres per second.</summary>
+    public float Speed = 12f;
+    /// <summary>Within this distance of the target it leaves the road and heads straight for it.</summary>
+    public float DirectDistance = 25f;
+    readonly List<Vector3> _path = new();
+    float _replanIn;
+    Transform? _planned;
+
+    public float Travelled { get; private set; }
+
+    protected override void FixedUpdate()
+    {
+        var target = Target?.Invoke();
+        if (target == null || !target.Owner.IsAlive()) { _path.Clear(); return; }
+        var world = Engine.Current.Scenes.FindFirst<NavWorld>();
+        var pos = Transform.Position;
+        var goal = target.Position;
+        _replanIn -= Time.fixedDeltaTime;
+        if (target != _planned || _replanIn <= 0)
+        {
+            _planned = target;
+            _replanIn = 1f;
+            _path.Clear();
+            if (world?.Nav.FindPath(pos, goal, NavArea.Drive) is List<Vector3> p) _path.AddRange(p);
+            // Skip the nodes behind: start from the node nearest to the vehicle on the way.
+            while (_path.Count > 1 && Vector3.Distance(Flat(_path[1]), Flat(goal)) < Vector3.Distance(Flat(pos), Flat(goal))
+                   && Vector3.Distance(Flat(pos), Flat(_path[1])) < Vector3.Distance(Flat(_path[0]), Flat(_path[1]))) _path.RemoveAt(0);
+        }
+        float step = Speed * Time.fixedDeltaTime;
+        while (step > 1e-4f)
+        {
+            Vector3 to;
+            if (Vector3.Distance(Flat(pos), Flat(goal)) < DirectDistance || _path.Count == 0) { _path.Clear(); to = goal; }
+            else to = _path[0];
+            var flat = new Vector3(to.X - pos.X, 0, to.Z - pos.Z);
+            float d = flat.Length();
+            if (d < 0.05f) { if (_path.Count > 0) { _path.RemoveAt(0); continue; } break; }
+            var dir = flat / d;
+            float go = MathF.Min(d, step);
+            pos += dir * go;
+            step -= go;
+            Travelled += go;
+            Transform.Rotation = Transform.LookRotation(dir, Vector3.UnitY);
+            if (go >= d && _path.Count > 0) _path.RemoveAt(0);
+        }
+        if (world != null) pos.Y = world.GroundHeight(pos.X, pos.Z);
+        Transform.Position = pos;
+    }
+
+    static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+}
