@@ -55,7 +55,14 @@ public sealed class PlaceholderTarget : Component, IObjectiveTarget
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (_down || !Enabled || !CheckPoint.HasTag(other.Owner, CheckPoint.VehicleTag)) return;
+        if (!CheckPoint.HasTag(other.Owner, CheckPoint.VehicleTag)) return;
+        KnockDown();
+    }
+
+    /// <summary>The target goes down and reports the kill (once).</summary>
+    public void KnockDown()
+    {
+        if (_down || !Enabled) return;
         _down = true;
         Log.Info($"PlaceholderTarget_Down_{Owner.Name}");
         if (_trigger != null) _trigger.Enabled = false;

@@ -16,7 +16,11 @@ public sealed class RouteFollower : Component, IVehicleDriver
     public SceneObject? Gate;
     /// <summary>Height of the ground under (x, z); the points' own heights when not set.</summary>
     public Func<float, float, float>? Ground;
+    /// <summary>Switched on with the driver (the route it drives, with its end).</summary>
+    public SceneObject? Shows;
     int _next;
+
+    protected override void OnEnable() => Shows?.SetActive(true);
 
     public bool Arrived => _next >= Points.Length;
     public int NextPoint => _next;

@@ -13,7 +13,7 @@ public static class Actions
     public const string Submit = UiSystem.SubmitAction;
     public const string UiUp = UiSystem.UpAction, UiDown = UiSystem.DownAction, UiLeft = UiSystem.LeftAction, UiRight = UiSystem.RightAction;
     // Developer actions; the game only listens to them with --debug.
-    public const string DebugCutsceneEnd = "DebugCutsceneEnd", DebugWin = "DebugWin", DebugLose = "DebugLose";
+    public const string DebugObjective = "DebugObjective", DebugWin = "DebugWin", DebugLose = "DebugLose";
 
     public static InputBindings DefaultBindings()
     {
@@ -49,7 +49,7 @@ public static class Actions
         Button(UiDown, new KeySource(Key.Down), new PadButtonSource(PadButton.DpadDown));
         Button(UiLeft, new KeySource(Key.Left), new PadButtonSource(PadButton.DpadLeft));
         Button(UiRight, new KeySource(Key.Right), new PadButtonSource(PadButton.DpadRight));
-        Button(DebugCutsceneEnd, new KeySource(Key.F5));
+        Button(DebugObjective, new KeySource(Key.F5));
         Button(DebugWin, new KeySource(Key.F6));
         Button(DebugLose, new KeySource(Key.F7));
         return b;

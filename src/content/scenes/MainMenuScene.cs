@@ -45,9 +45,9 @@ public sealed class PlaceholderMainMenu : Component
     public UiButton? PlayButton;
     public UiText? HintText;
 
-    /// <summary>Mission levels open with a cutscene that is not in the game yet; say how to get past the start.</summary>
+    /// <summary>What a mission level asks of the player, in one line.</summary>
     internal static string MissionHint =>
-        $"Mission levels wait at their start for the opening cutscene, which comes later: run with --debug and press {Engine.Current.Input.PromptFor(Actions.DebugCutsceneEnd)}.";
+        $"Each level opens with a short flight over its first objective ({Engine.Current.Input.PromptFor(Actions.Submit)} skips it); then follow the route line.";
     public int Mode = 1, Level = 1;
 
     static readonly string[] ModeNames =
