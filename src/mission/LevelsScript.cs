@@ -59,7 +59,14 @@ public sealed partial class LevelsScript : Component
     static LevelManager? Lm => LevelManager.Instance;
     static int Mode => GameManager.Instance.currentMode;
 
-    protected override void OnEnable() => _registered = this;
+    bool _started, _initialised;
+
+    protected override void OnEnable()
+    {
+        _registered = this;
+        // Switched off before the start-up wait ran out (the one-time intro holds the levels back): start again.
+        if (_started && !_initialised) Begin();
+    }
 
     protected override void OnDisable()
     {
@@ -68,6 +75,12 @@ public sealed partial class LevelsScript : Component
 
     protected override void Start()
     {
+        _started = true;
+        Begin();
+    }
+
+    void Begin()
+    {
         if (isBusLevel) bus?.Owner.SetActive(true);
         Invoke(Initilize, 0.01f);
     }
@@ -75,6 +88,8 @@ public sealed partial class LevelsScript : Component
     /// <summary>Sets up the first mission and starts the opening cutscene; the mission object itself comes on when it ends.</summary>
     public void Initilize()
     {
+        if (_initialised) return;
+        _initialised = true;
         currentMissionObjectives = ObjectivesOf(currentMission);
         StartRoutine(handleStartCutScene());
         if (isOnlyChase && !Modes.IsFreeRoam(Mode)) Lm?.BikeOnOff?.SetActive(false);

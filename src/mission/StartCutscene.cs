@@ -17,7 +17,8 @@ public sealed class StartCutscene : Component
     public bool isCutSceneOver;
     public bool rewardedVideoComplete;
 
-    protected override void Start()
+    // Decided while the scene wakes, so the held-back content does not start before the intro.
+    protected override void Awake()
     {
         if (Prefs.GetInt(PrefKeys.Cutscene, 0) == 1)
         {
