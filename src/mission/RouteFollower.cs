@@ -25,9 +25,14 @@ public sealed class RouteFollower : Component, IVehicleDriver
     public bool Arrived => _next >= Points.Length;
     public int NextPoint => _next;
 
+    /// <summary>Waits while the player cannot drive yet: the instruction pages or the black screen are up.</summary>
+    public bool WaitsForPlay = true;
+
     protected override void FixedUpdate()
     {
         if (Arrived || (Gate != null && !Gate.ActiveInHierarchy)) return;
+        if (WaitsForPlay && LevelManager.Instance is { } lm
+            && (lm.Game_Elements.Instruction_Canves?.ActiveSelf == true || lm.blackScreen?.ActiveSelf == true)) return;
         float step = Speed * Time.fixedDeltaTime;
         var pos = Transform.Position;
         while (step > 0 && !Arrived)
@@ -59,28 +64,30 @@ public sealed class AutoDriver : Component, IVehicleDriver
     /// <summary>Within this distance of the target it leaves the road and heads straight for it.</summary>
     public float DirectDistance = 25f;
     readonly List<Vector3> _path = new();
-    float _replanIn;
     Transform? _planned;
+    Vector3 _plannedGoal;
 
     public float Travelled { get; private set; }
 
     protected override void FixedUpdate()
     {
         var target = Target?.Invoke();
-        if (target == null || !target.Owner.IsAlive()) { _path.Clear(); return; }
+        if (target == null || !target.Owner.IsAlive()) { _path.Clear(); _planned = null; return; }
         var world = Engine.Current.Scenes.FindFirst<NavWorld>();
         var pos = Transform.Position;
         var goal = target.Position;
-        _replanIn -= Time.fixedDeltaTime;
-        if (target != _planned || _replanIn <= 0)
+        // A new plan for a new target, or when the target has moved on (a fleeing suspect); not otherwise,
+        // so the car never dithers between two road points.
+        if (target != _planned || Vector3.Distance(Flat(goal), Flat(_plannedGoal)) > 15f)
         {
             _planned = target;
-            _replanIn = 1f;
+            _plannedGoal = goal;
             _path.Clear();
             if (world?.Nav.FindPath(pos, goal, NavArea.Drive) is List<Vector3> p) _path.AddRange(p);
-            // Skip the nodes behind: start from the node nearest to the vehicle on the way.
-            while (_path.Count > 1 && Vector3.Distance(Flat(_path[1]), Flat(goal)) < Vector3.Distance(Flat(pos), Flat(goal))
-                   && Vector3.Distance(Flat(pos), Flat(_path[1])) < Vector3.Distance(Flat(_path[0]), Flat(_path[1]))) _path.RemoveAt(0);
+            // The first road point may lie behind: start from the second when the car is already nearer to it.
+            if (_path.Count > 1 && Vector3.Distance(Flat(pos), Flat(_path[1])) < Vector3.Distance(Flat(_path[0]), Flat(_path[1]))) _path.RemoveAt(0);
+            // The last road point may lie beyond the target.
+            if (_path.Count > 1 && Vector3.Distance(Flat(goal), Flat(_path[^2])) < Vector3.Distance(Flat(_path[^1]), Flat(_path[^2]))) _path.RemoveAt(_path.Count - 1);
         }
         float step = Speed * Time.fixedDeltaTime;
         while (step > 1e-4f)

@@ -12,7 +12,7 @@ namespace Blueline.Content.Levels;
 public static class MissionContent
 {
     /// <summary>Metres per second of a fleeing suspect: a little faster in every level.</summary>
-    public static float SuspectSpeed(int level) => 7f + 0.15f * level;
+    public static float SuspectSpeed(int level) => 6.5f + 0.12f * level;
     public const float BusSpeed = 6f;
 
     public static readonly Color CheckpointColor = new(250, 200, 60), OnFootColor = new(80, 230, 120),
