@@ -34,6 +34,15 @@ public sealed partial class LevelManager
         else Time.timeScale = 1f;
     }
 
+    /// <summary>
+    /// The countdown waits while the player cannot play yet: during the intro and the level's opening
+    /// cutscene, and while instruction pages are up.
+    /// </summary>
+    bool TimerHeld =>
+        Game_Elements.Instruction_Canves?.ActiveSelf == true
+        || LevelsScript.Instance is { isStartCutSceneComlete: false }
+        || Engine.Current.Scenes.FindFirst<StartCutscene>() != null;
+
     /// <summary>The offer panel: the skip overlay's second child.</summary>
     SceneObject? SkipOffer => SkipCutSceneCanvas != null && SkipCutSceneCanvas.ChildList.Count > 1 ? SkipCutSceneCanvas.ChildList[1] : null;
 }

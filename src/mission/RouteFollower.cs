@@ -28,9 +28,15 @@ public sealed class RouteFollower : Component, IVehicleDriver
     /// <summary>Waits while the player cannot drive yet: the instruction pages or the black screen are up.</summary>
     public bool WaitsForPlay = true;
 
+    /// <summary>When set, the vehicle waits where it is until this is first true (a suspect bolts when he sees the police).</summary>
+    public Func<bool>? StartWhen;
+    bool _going;
+
     protected override void FixedUpdate()
     {
         if (Arrived || (Gate != null && !Gate.ActiveInHierarchy)) return;
+        if (!_going && StartWhen != null && !StartWhen()) return;
+        _going = true;
         if (WaitsForPlay && LevelManager.Instance is { } lm
             && (lm.Game_Elements.Instruction_Canves?.ActiveSelf == true || lm.blackScreen?.ActiveSelf == true)) return;
         float step = Speed * Time.fixedDeltaTime;

@@ -52,8 +52,12 @@ public sealed class PlayThrough : IDisposable
         while (!Lm.isComplete && Time.time < until)
         {
             E.Step();
+            // Hands off the wheel while the black screen or the instruction pages are up.
             var pages = Lm.Game_Elements.Instruction_Canves!;
-            if (pages.ActiveSelf && !Lm.blackScreen!.ActiveSelf)
+            bool waiting = Lm.blackScreen!.ActiveSelf || pages.ActiveSelf;
+            if (driver.IsAlive()) driver!.Enabled = !waiting;
+            if (Lm.blackScreen.ActiveSelf) continue;
+            if (pages.ActiveSelf)
             {
                 pageTime += Time.deltaTime;
                 if (pageTime >= PageReadSeconds) { pageTime = 0; UiClicks.ClickButton(E, "InstructionPanel/Next"); }
@@ -70,7 +74,7 @@ public sealed class PlayThrough : IDisposable
                 driver.Target = () => Ls.CurrentTarget(owner.Transform.Position);
             }
             var target = Ls.CurrentTarget(bike!.Transform.Position);
-            if (Environment.GetEnvironmentVariable("PLAYTRACE") != null && (int)(Time.time * 20) % 100 == 0)
+            if (Environment.GetEnvironmentVariable("PLAYTRACE") != null && ((int)(Time.time * 20) % 100 == 0 || Environment.GetEnvironmentVariable("PLAYTRACE") == "all"))
                 Console.WriteLine($"t {Time.time:F0} m {Ls.currentMission} n {Ls.currentMissionObjectives} bike {bike.Transform.Position} target {target?.Owner.Name} {target?.Position} drv {driver.Enabled}");
             if (target?.Owner.GetComponent<CheckPoint>() is { isFPSPoint: true } && Flat(bike.Transform.Position, target.Position) < 14f)
                 WalkTo(target);

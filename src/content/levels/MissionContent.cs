@@ -12,7 +12,9 @@ namespace Blueline.Content.Levels;
 public static class MissionContent
 {
     /// <summary>Metres per second of a fleeing suspect: a little faster in every level.</summary>
-    public static float SuspectSpeed(int level) => 6.5f + 0.12f * level;
+    public static float SuspectSpeed(int level) => 7.5f + 0.1f * level;
+    /// <summary>A suspect bolts when the police come this close.</summary>
+    public const float SpotDistance = 90f;
     public const float BusSpeed = 6f;
 
     public static readonly Color CheckpointColor = new(250, 200, 60), OnFootColor = new(80, 230, 120),
@@ -139,6 +141,7 @@ public static class MissionContent
         }
         // The suspect's escape route (with its last checkpoint) shows with the mission.
         driver.Shows = marker.Path?.Owner.Parent;
+        driver.StartWhen = () => PoliceWithin(o.Transform.Position, SpotDistance);
         var chase = o.AddComponent<CheckDistance>();
         chase.Dis = marker.CatchDistance;
         chase.Gangsters = marker.Gangsters;
@@ -149,6 +152,15 @@ public static class MissionContent
             wreck.Radius = 4f;
             wreck.Enabled = false;
         }
+    }
+
+    /// <summary>Whether the officer, or his vehicle, is within <paramref name="distance"/> of a point.</summary>
+    static bool PoliceWithin(Vector3 point, float distance)
+    {
+        var lm = LevelManager.Instance;
+        if (lm == null) return false;
+        var who = lm.PlayerMain is { ActiveInHierarchy: true } p ? p : lm.CurrentBike;
+        return who.IsAlive() && who!.ActiveInHierarchy && Vector3.Distance(who.Transform.Position, point) < distance;
     }
 
     /// <summary>A plain car (or bus) body with a kinematic rigid body and a box collider.</summary>
