@@ -18,7 +18,7 @@ public sealed class CheckDistance : Component, IObjectiveTarget
     public bool isBusLevel;
     public Transform? bus;
     bool isout;
-    /// <summary>Shown after a pure chase that is not the level's last mission, before play goes on.</summary>
+    /// <summary>How long the busted screen shows after a pure chase (the level's end dialog comes later).</summary>
     public float BustedTime = 2.5f;
 
     public bool IsOpen => !isout && !isBusLevel;
@@ -85,14 +85,13 @@ public sealed class CheckDistance : Component, IObjectiveTarget
                     if (sibling != Owner) SceneObject.Destroy(sibling);
             lm?.bustured?.SetActive(true);
             bool last = ls == null || ls.currentMission + 1 >= ls.missionsDetail.Length;
-            // The world goes away behind the busted screen only when the level ends with it: a level
-            // with more chases to come carries on in it.
-            if (!free && last) lm?.cityEnvierment?.SetActive(false);
+            // The world stays on behind the busted screen: without it the caught suspect and the
+            // police car would stand on an empty plain while the level's end plays.
             VehicleStop.Freeze(lm?.CurrentBike);
             lm?.HideOrActiveCanvas(true);
             if (!free) NextMission();
             Invoke(NextMission, 4f);
-            if (!free && !last) StartRoutine(BackToTheStreets());
+            if (!free) StartRoutine(BackToTheStreets());
         }
         else if (Gangsters != null)
         {
@@ -105,9 +104,10 @@ public sealed class CheckDistance : Component, IObjectiveTarget
     {
         yield return Wait.Seconds(BustedTime);
         var lm = Lm;
-        if (lm == null || lm.isComplete) yield break;
+        if (lm == null) yield break;
+        // Gone before the level's end dialog comes up, which it would cover.
         lm.bustured?.SetActive(false);
-        lm.HideOrActiveCanvas(false);
+        if (!lm.isComplete) lm.HideOrActiveCanvas(false);
     }
 
     void LeaveVehicle()

@@ -13,7 +13,7 @@ public sealed class PathDisplay : Component
     public MeshRenderer? line;
     public Transform? target;
     public bool FollowMission = true;
-    public float HalfWidth = 0.9f;
+    public float HalfWidth = 0.6f;
     public Color LineColor = new(60, 200, 255);
     readonly List<Vector3> _corners = new();
     float _next;

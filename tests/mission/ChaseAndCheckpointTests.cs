@@ -122,11 +122,11 @@ public class ChaseAndCheckpointTests
         {
             Assert.True(f.IsOn("Busted"));
             Assert.Equal(1, ls.currentMission);
-            Assert.Equal(!lastMission, f.City.ActiveSelf);
+            Assert.True(f.City.ActiveSelf);
             Assert.False(VehicleStop.IsFrozen(bike));
             f.StepSeconds(3f);
             Assert.Equal(lastMission, f.Lm.isComplete && !GameManager.Instance.IsLost);
-            Assert.Equal(lastMission, f.IsOn("Busted"));
+            Assert.False(f.IsOn("Busted"));
         }
         else
         {

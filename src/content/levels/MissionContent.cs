@@ -197,8 +197,8 @@ public static class MissionContent
 
         var points = new (Vector3 At, Vector3 Look)[]
         {
-            (s - fwd * 22f + Vector3.UnitY * 20f, s + fwd * 10f),
-            (goal - dir * 28f + Vector3.UnitY * 26f, goal),
+            (s - fwd * 4f + Vector3.UnitY * 32f, s + fwd * 30f),
+            (goal - dir * 12f + Vector3.UnitY * 42f, goal),
             (s - fwd * 10f + Vector3.UnitY * 4.2f, s + fwd * 20f + Vector3.UnitY * 1.5f),
         };
         var list = new List<CAmPointScript>();
