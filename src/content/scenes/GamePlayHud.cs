@@ -189,9 +189,11 @@ internal static class GamePlayHud
         lm.Game_Elements.FinalComplete = EndDialog(dialogs, "FinalComplete", "CHAPTER COMPLETE", "Every level of this chapter is done.", UiKit.Gold);
         lm.Game_Elements.GameExit = EndDialog(dialogs, "GameExit", "LEAVE THE GAME?", "", UiKit.PanelEdge);
 
-        var busted = UiKit.Image(dialogs, "Busted", Center, new Vector2(0, 110), new Vector2(700, 150), UiKit.Panel, 30);
+        // Above the victory banner and the next mission's pages, and never in the way of their buttons.
+        var busted = UiKit.Image(dialogs, "Busted", Center, new Vector2(0, -262), new Vector2(700, 130), UiKit.Panel, 30);
         busted.Outline = UiKit.Bad;
-        UiKit.Text(busted.Owner, "Text", "BUSTED!", Center, Vector2.Zero, new Vector2(660, 120), 64, color: UiKit.Bad.Scale(1.2f));
+        busted.RaycastTarget = false;
+        UiKit.Text(busted.Owner, "Text", "BUSTED!", Center, Vector2.Zero, new Vector2(660, 110), 64, color: UiKit.Bad.Scale(1.2f)).RaycastTarget = false;
         busted.Owner.SetActive(false);
         lm.bustured = busted.Owner;
 
