@@ -109,7 +109,8 @@ public class ChaseAndCheckpointTests
             if (!pure) cd.Gangsters = m;
             suspect.AddComponent<Rigidbody>().IsKinematic = true;
         });
-        f.Step(3);
+        // The officer gets into his vehicle behind the entry's fade; from then on the chase measures from the vehicle.
+        f.StepUntilDriving();
         var ls = LevelsScript.Instance!;
         var bike = f.Lm.CurrentBike!;
         Assert.False(suspect!.GetComponent<CheckDistance>()!.IsOut);
@@ -132,7 +133,9 @@ public class ChaseAndCheckpointTests
         {
             Assert.True(gang!.ActiveSelf);
             Assert.Equal(0, ls.currentMission);
-            Assert.Contains(f.T.Log.Infos, l => l.StartsWith("Leaving the vehicle"));
+            // The leave button was pressed for him: he is on his way out to face the gang.
+            Assert.Contains("ChangePlayerMode_GetOut", f.T.Log.Infos);
+            Assert.True(f.Lm.IsEqipedMode);
         }
     }
 

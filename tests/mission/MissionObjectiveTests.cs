@@ -144,8 +144,10 @@ public class MissionObjectiveTests
         Assert.False(cut!.ActiveSelf);
         Assert.Equal(1, ls.CutSceneCounter);
         Assert.False(f.IsOn("SkipCutScene"));
-        // The player went to the spawn point and into the vehicle.
-        Assert.Equal(f.Lm.CurrentBike!.Transform.Position - Vector3.UnitY, f.Lm.Levels[0].SpawnPoint!.Position);
+        // The player went to the spawn point and, behind the entry's fade, into the vehicle.
+        f.StepUntilDriving();
+        Assert.True(Time.time < 0.5f, $"in the vehicle only at {Time.time} s");
+        Near.Equal(f.Lm.Levels[0].SpawnPoint!.Position + Vector3.UnitY, f.Lm.CurrentBike!.Transform.Position);
         Assert.True(f.Lm.CurrentBike.ActiveSelf);
     }
 
