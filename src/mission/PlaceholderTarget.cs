@@ -4,7 +4,8 @@ namespace Blueline.Mission;
 
 /// <summary>
 /// A stand-in for an enemy until the real ones exist: a striped practice dummy in a warning ring that goes
-/// down, and reports the kill to the mission controller, when the officer's vehicle rams it. It builds its
+/// down, and reports the kill to the mission controller, when the officer's vehicle rams it or the officer
+/// reaches it on foot (the gang of a caught suspect is met on foot). It builds its
 /// own look and trigger when it starts; switched off (<see cref="Component.Enabled"/> false) it neither
 /// shows nor reacts, as on a suspect's car before the chase has ended.
 /// </summary>
@@ -55,7 +56,7 @@ public sealed class PlaceholderTarget : Component, IObjectiveTarget
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!CheckPoint.HasTag(other.Owner, CheckPoint.VehicleTag)) return;
+        if (!CheckPoint.HasTag(other.Owner, CheckPoint.VehicleTag) && !CheckPoint.HasTag(other.Owner, CheckPoint.PlayerTag)) return;
         KnockDown();
     }
 

@@ -16,6 +16,8 @@ namespace Blueline.Tests.Mission;
 public sealed class PlayThrough : IDisposable
 {
     public const float DriveSpeed = 12f, WalkSpeed = 4f, PageReadSeconds = 2f;
+    /// <summary>Targets this close to the officer on foot are walked to.</summary>
+    public const float OnFootReach = 60f;
     public TestEngine T { get; }
     public LevelManager Lm { get; }
     public int Mode { get; }
@@ -47,6 +49,7 @@ public sealed class PlayThrough : IDisposable
     public bool Play(float maxSeconds, bool drive = true)
     {
         float pageTime = 0;
+        bool gettingIn = false;
         AutoDriver? driver = null;
         float until = Time.time + maxSeconds;
         while (!Lm.isComplete && Time.time < until)
@@ -65,7 +68,19 @@ public sealed class PlayThrough : IDisposable
             }
             if (!drive || !Ls.isStartCutSceneComlete) continue;
             var bike = Lm.CurrentBike;
-            if (!bike.IsAlive()) continue;
+            if (!bike.IsAlive())
+            {
+                // Out of the vehicle (the gang of a caught suspect is met on foot): the targets close by are
+                // walked to, then it is back into a vehicle.
+                if (Lm.IsEqipedMode && !gettingIn && Lm.PlayerMain is { ActiveInHierarchy: true } officer)
+                {
+                    var near = Ls.CurrentTarget(officer.Transform.Position);
+                    if (near != null && Flat(officer.Transform.Position, near.Position) < OnFootReach) WalkOn(near);
+                    else { gettingIn = true; Lm.PlayerMode!.GetIn(); }
+                }
+                continue;
+            }
+            gettingIn = false;
             if (driver == null || !driver.IsAlive())
             {
                 driver = bike!.AddComponent<AutoDriver>();
@@ -92,13 +107,7 @@ public sealed class PlayThrough : IDisposable
         rig.SetActive(true);
         main.Transform.Position = bike.Transform.Position + bike.Transform.Right * 2f;
         Lm.IsEqipedMode = true;
-        // The officer's own character body comes with the officer; a small one stands in for it here.
-        if (main.GetComponent<Collider>() == null)
-        {
-            main.AddComponent<Rigidbody>().IsKinematic = true;
-            var c = main.AddComponent<CapsuleCollider>();
-            c.Center = new Vector3(0, 0.9f, 0);
-        }
+        OfficerBody(main);
         for (int i = 0; i < 2000 && target.Owner.ActiveInHierarchy && target.Owner.GetComponent<CheckPoint>()!.IsOpen; i++)
         {
             var p = main.Transform.Position;
@@ -108,6 +117,30 @@ public sealed class PlayThrough : IDisposable
             E.Step();
         }
         Lm.PlayerMode!.GetIn();
+    }
+
+    /// <summary>A walk to an open target while the officer is already on foot, until it is done.</summary>
+    void WalkOn(Transform target)
+    {
+        var main = Lm.PlayerMain!;
+        OfficerBody(main);
+        for (int i = 0; i < 2000 && target.Owner.ActiveInHierarchy && target.Owner.GetComponents<IObjectiveTarget>().Any(t => t.IsOpen); i++)
+        {
+            var p = main.Transform.Position;
+            var d = target.Position - p; d.Y = 0;
+            float step = WalkSpeed * Time.deltaTime;
+            if (d.Length() > 0.01f) main.Transform.Position = p + Vector3.Normalize(d) * MathF.Min(step, d.Length());
+            E.Step();
+        }
+    }
+
+    /// <summary>The officer's own character body comes with the officer; a small one stands in for it here.</summary>
+    static void OfficerBody(SceneObject main)
+    {
+        if (main.GetComponent<Collider>() != null) return;
+        main.AddComponent<Rigidbody>().IsKinematic = true;
+        var c = main.AddComponent<CapsuleCollider>();
+        c.Center = new Vector3(0, 0.9f, 0);
     }
 
     static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
