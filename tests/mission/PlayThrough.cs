@@ -63,7 +63,8 @@ public sealed class PlayThrough : IDisposable
             if (pages.ActiveSelf)
             {
                 pageTime += Time.deltaTime;
-                if (pageTime >= PageReadSeconds) { pageTime = 0; UiClicks.ClickButton(E, "InstructionPanel/Next"); }
+                // Read on while a fade covers the page (the officer getting into his vehicle).
+                if (pageTime >= PageReadSeconds && !ScreenFader.Main.IsFading && ScreenFader.Main.Alpha <= 0f) { pageTime = 0; UiClicks.ClickButton(E, "InstructionPanel/Next"); }
                 continue;
             }
             if (!drive || !Ls.isStartCutSceneComlete) continue;
