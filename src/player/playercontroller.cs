@@ -87,6 +87,14 @@ public sealed class playercontroller : Component
 
     static float Now => (float)Engine.Current.Clock.GameTime;
 
+    // Back on his feet (out of a vehicle, say): a fall from before does not carry over into this landing.
+    protected override void OnEnable()
+    {
+        airTime = 0;
+        moveDirection.Y = 0;
+        prevGrounded = true;
+    }
+
     protected override void Update()
     {
         float dt = Time.deltaTime;
