@@ -57,7 +57,7 @@ public static partial class Program
             if (!Game.Boot(engine, options)) throw new InvalidOperationException("the game did not accept the selection");
             var input = engine.Input.Script;
             engine.StepFrames(30);
-            input.Press(Actions.DebugCutsceneEnd);
+            LevelManager.Instance?.SetTimeScale(0f);
             for (int i = 0; i < 90; i++) engine.Step(1f / 60f);
             // the mission's instruction pages
             for (int page = 0; page < 6 && LevelManager.Instance is { currentIns: >= 0 }; page++)

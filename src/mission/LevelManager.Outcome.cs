@@ -19,7 +19,7 @@ public sealed partial class LevelManager
     /// <summary>One second of the level's countdown.</summary>
     public void GameTimer()
     {
-        if (LevelTime >= 0 && !IsLost && Objectives > 0) LevelTime -= 1f;
+        if (LevelTime >= 0 && !IsLost && Objectives > 0 && !TimerHeld) LevelTime -= 1f;
 
         var configured = LevelOrNull(Current)?.LevelTime ?? 0f;
         if (Game_Elements.Timer_Bar != null)

@@ -59,6 +59,8 @@ public sealed partial class LevelManager
             CurrentBike = start != null
                 ? SceneObject.Instantiate(CurrentVehicals[vehicleNumber], start.Position, start.Rotation)
                 : SceneObject.Instantiate(CurrentVehicals[vehicleNumber]);
+            // Parked until the officer gets in (the entry brings it to life): passing traffic must not shove it away.
+            if (CurrentBike.GetComponent<VehicleController>() is { } parked) parked.Frozen = true;
             MinimapView?.ShowCameraOf(CurrentBike);
         }
         else Log.Error($"LevelManager: no vehicle {vehicleNumber + 1} in a list of {CurrentVehicals.Length}");

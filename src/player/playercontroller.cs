@@ -87,11 +87,25 @@ public sealed class playercontroller : Component
 
     static float Now => (float)Engine.Current.Clock.GameTime;
 
+    // Back on his feet (out of a vehicle, say): a fall from before does not carry over into this landing.
+    protected override void OnEnable()
+    {
+        airTime = 0;
+        moveDirection.Y = 0;
+        prevGrounded = true;
+        _moved = false;
+    }
+
+    Vector3 _lastPosition;
+    bool _moved;
+
     protected override void Update()
     {
         float dt = Time.deltaTime;
         var cc = controller;
         if (cc == null) return;
+        // Put somewhere by the game (the level's spawn point, say) since the last frame: a fall from before does not count.
+        if (_moved && Vector3.DistanceSquared(Transform.Position, _lastPosition) > 1f) { airTime = 0; moveDirection.Y = 0; prevGrounded = true; }
 
         // 1. heading of the view, without pitch or roll
         var view = mycamera ?? Transform;
@@ -183,6 +197,7 @@ public sealed class playercontroller : Component
 
         // 8. move
         cc.Move(moveDirection * dt);
+        _lastPosition = Transform.Position; _moved = true;
 
         // 9. landing and take-off
         bool now = cc.IsGrounded;

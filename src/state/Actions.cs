@@ -26,7 +26,7 @@ public static class Actions
     public const string PuzzleNextPiece = "PuzzleNextPiece", PuzzlePrevPiece = "PuzzlePrevPiece";
     public const string PuzzleUndo = "PuzzleUndo", PuzzleRestart = "PuzzleRestart", PuzzleHint = "PuzzleHint";
     // Developer actions; the game only listens to them with --debug.
-    public const string DebugCutsceneEnd = "DebugCutsceneEnd", DebugWin = "DebugWin", DebugLose = "DebugLose";
+    public const string DebugObjective = "DebugObjective", DebugWin = "DebugWin", DebugLose = "DebugLose";
     public const string DebugOnFoot = "DebugOnFoot";
 
     public static InputBindings DefaultBindings()
@@ -75,7 +75,7 @@ public static class Actions
         Button(PuzzleUndo, new KeySource(Key.Z), new PadButtonSource(PadButton.West));
         Button(PuzzleRestart, new KeySource(Key.R), new PadButtonSource(PadButton.North));
         Button(PuzzleHint, new KeySource(Key.H), new PadButtonSource(PadButton.Back));
-        Button(DebugCutsceneEnd, new KeySource(Key.F5));
+        Button(DebugObjective, new KeySource(Key.F5));
         Button(DebugWin, new KeySource(Key.F6));
         Button(DebugLose, new KeySource(Key.F7));
         Button(DebugOnFoot, new KeySource(Key.F8));

@@ -42,11 +42,8 @@ public class GamePlaySceneTests
         Assert.Equal("CityEnvironment", lm.cityEnvierment.Name);
         Assert.Equal("OffroadEnvironment", lm.seaEnvierment!.Name);
 
-        // F5: end of the cutscene; F6: the level is won (debug keys).
-        t.Engine.Input.Raw.Keys.Add(Key.F5);
-        t.Step();
-        t.Engine.Input.Raw.Keys.Remove(Key.F5);
-        t.Step();
+        // The intro and the level's opening skipped with the skip key; F6 (debug) wins the level.
+        OpeningSkip.WithKey(t.Engine);
         if (mode != 7)
         {
             // The level's first mission is on and its pages are up; paging through them shows the HUD.

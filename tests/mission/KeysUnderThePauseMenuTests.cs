@@ -42,10 +42,10 @@ public class KeysUnderThePauseMenuTests
         public SceneObject Pages => Lm.Game_Elements.Instruction_Canves!;
         public bool Leaving => Lm.Game_Elements.LoadingScreen!.ActiveSelf;
 
-        /// <summary>The end of the opening (F5), which puts the first mission's pages up behind the black screen.</summary>
+        /// <summary>The opening skipped with the skip key, which puts the first mission's pages up behind the black screen.</summary>
         public void EndOpening()
         {
-            Press(Key.F5);
+            OpeningSkip.WithKey(T.Engine);
             Assert.True(Pages.ActiveSelf);
             // The black screen covers everything, keys included, for a second while the player is placed.
             T.Engine.StepSeconds(1.1f);

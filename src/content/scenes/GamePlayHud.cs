@@ -191,9 +191,11 @@ internal static class GamePlayHud
         lm.Game_Elements.FinalComplete = EndDialog(dialogs, "FinalComplete", "CHAPTER COMPLETE", "Every level of this chapter is done.", UiKit.Gold);
         lm.Game_Elements.GameExit = EndDialog(dialogs, "GameExit", "LEAVE THE GAME?", "", UiKit.PanelEdge);
 
-        var busted = UiKit.Image(dialogs, "Busted", Center, new Vector2(0, -120), new Vector2(700, 150), UiKit.Panel, 30);
+        // Above the victory banner and the next mission's pages, and never in the way of their buttons.
+        var busted = UiKit.Image(dialogs, "Busted", Center, new Vector2(0, -262), new Vector2(700, 130), UiKit.Panel, 30);
         busted.Outline = UiKit.Bad;
-        UiKit.Text(busted.Owner, "Text", "BUSTED!", Center, Vector2.Zero, new Vector2(660, 120), 64, color: UiKit.Bad.Scale(1.2f));
+        busted.RaycastTarget = false;
+        UiKit.Text(busted.Owner, "Text", "BUSTED!", Center, Vector2.Zero, new Vector2(660, 110), 64, color: UiKit.Bad.Scale(1.2f)).RaycastTarget = false;
         busted.Owner.SetActive(false);
         lm.bustured = busted.Owner;
 
@@ -222,11 +224,15 @@ internal static class GamePlayHud
     {
         // Skip overlay of the opening cutscene; its second child is the rewarded-skip offer.
         var skip = UiKit.Node(dialogs, "SkipCutScene");
-        UiKit.Button(skip, "SkipButton", "Skip", BottomRight, new Vector2(-24, -24), new Vector2(200, 60), UiKit.Neutral, null, Actions.Submit);
+        // Enter, Esc and the gamepad's South button press Skip as well.
+        var skipButton = UiKit.Button(skip, "SkipButton", "Skip", BottomRight, new Vector2(-24, -24), new Vector2(200, 60), UiKit.Neutral,
+            () => lm.SetTimeScale(0f), Actions.Submit);
+        skipButton.Owner.AddComponent<ButtonHotkey>().Action = Actions.Submit;
+        skipButton.Owner.AddComponent<ButtonHotkey>().Action = Actions.Cancel;
         var offer = UiKit.Dialog(skip, "SkipOffer", new Vector2(560, 260)).Owner;
         UiKit.Text(offer, "Text", "Watch a short video to skip the cutscene?", TopCenter, new Vector2(0, 40), new Vector2(500, 90), 28);
-        UiKit.Button(offer, "Watch", "Watch", BottomCenter, new Vector2(-120, -28), new Vector2(200, 60), UiKit.Good, null);
-        UiKit.Button(offer, "NoThanks", "No thanks", BottomCenter, new Vector2(120, -28), new Vector2(200, 60), UiKit.Neutral, null);
+        UiKit.Button(offer, "Watch", "Watch", BottomCenter, new Vector2(-120, -28), new Vector2(200, 60), UiKit.Good, lm.SkipCutScene);
+        UiKit.Button(offer, "NoThanks", "No thanks", BottomCenter, new Vector2(120, -28), new Vector2(200, 60), UiKit.Neutral, () => lm.SetTimeScale(1f));
         offer.SetActive(false);
         skip.SetActive(false);
         lm.SkipCutSceneCanvas = skip;

@@ -63,10 +63,10 @@ public static class GamePlayScene
         if (lm.Traffic != null) CityTraffic.Attach(lm.Traffic);
 
         var levels = scene.Create("Levels");
+        Func<float, float, float> cityGround = cityInfo?.GroundHeight ?? ((_, _) => 0f);
+        Func<float, float, float> offroadGround = offroadInfo?.GroundHeight ?? OffroadWorld.HeightAt;
         try
         {
-            Func<float, float, float> cityGround = cityInfo?.GroundHeight ?? ((_, _) => 0f);
-            Func<float, float, float> offroadGround = offroadInfo?.GroundHeight ?? OffroadWorld.HeightAt;
             lm.modes =
             [
                 LevelLibrary.BuildMode(scene, scene.Create("CityLevels", levels), city, cityGround),
@@ -90,6 +90,10 @@ public static class GamePlayScene
         Done("vehicle lists, skies");
 
         BuildPlayer(scene, lm, cpm);
+        MissionContent.Attach(lm.modes[0], lm.CutSceneCam?.Transform, cityGround);
+        MissionContent.Attach(lm.modes[1], lm.CutSceneCam?.Transform, offroadGround);
+        scene.Create("PathDisplay").AddComponent<PathDisplay>();
+        Done("missions");
         BuildMinimapKit(scene, lm);
         lm.FreeMode = scene.Create("FreeModeContent");
         var calls = scene.Create("FreeModeCalls").AddComponent<FreeModeCallSystem>();
@@ -97,6 +101,7 @@ public static class GamePlayScene
         BuildSounds(scene, lm);
         Done("level sounds");
         GamePlayHud.Build(scene, lm, cpm, calls);
+        IntroCutscene.Build(scene, lm, levels, (Blueline.State.Modes.Current.IsCity ? cityInfo?.PoliceStation : offroadInfo?.PoliceStation) ?? Vector3.Zero);
         Done("HUD");
     }
 

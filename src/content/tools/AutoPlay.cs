@@ -18,8 +18,8 @@ public static class AutoPlay
 }
 
 /// <summary>
-/// Plays the running level through the game's own entry points, as a player would: it ends the
-/// opening (what the end of the opening cutscene does), reads through the instruction pages with
+/// Plays the running level through the game's own entry points, as a player would: it skips the
+/// opening cutscene with its skip button, reads through the instruction pages with
 /// their buttons once they can be reached, and then plays the level. Playing a level needs the
 /// drivers of the parts that do not exist yet (driving the route, checkpoints, suspects, enemies);
 /// until they do, the level is left running as it is, never won by a shortcut, and the report shows
@@ -48,11 +48,15 @@ public sealed class AutoPlayer : Component
         switch (Current)
         {
             case Stage.Opening:
-                // Free roam has no opening; a mission level waits at its start for the cutscene's end.
-                if (!Modes.IsFreeRoam(GameManager.Instance.currentMode))
+                // Free roam has no opening; a mission level's opening is skipped with its own skip button.
+                if (!Modes.IsFreeRoam(GameManager.Instance.currentMode) && LevelsScript.Instance is { isStartCutSceneComlete: false })
                 {
-                    Log.Info("Autoplay: end of the opening");
-                    LevelDebugKeys.EndOfOpening(lm);
+                    if (lm.SkipCutSceneCanvas?.ActiveInHierarchy == true)
+                    {
+                        Log.Info("Autoplay: skipping the opening");
+                        lm.SetTimeScale(0f);
+                    }
+                    break;
                 }
                 Current = Stage.Pages;
                 _nextPage = Time.realtimeSinceStartup + PageSeconds;

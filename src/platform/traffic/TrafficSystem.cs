@@ -25,6 +25,7 @@ public sealed class TrafficSystem : Component
     public float CarLength = 4.4f;
     public float RecycleDistance = 240f, SpawnMin = 90f, SpawnMax = 200f;
     public int ObstacleMask = LayerMask.DefaultRaycastLayers;
+    static readonly float[] ObstacleRayHeights = [0.8f, 1.6f];
     public int Seed = 1234;
 
     public sealed class Car
@@ -149,9 +150,11 @@ public sealed class TrafficSystem : Component
         {
             car.Blocked = false;
             var physics = PhysicsWorld.Current;
-            if (physics != null && physics.Raycast(car.Position + Vector3.UnitY * 0.8f + car.Direction * (CarLength / 2 + 0.2f), car.Direction, out var hit, 14f, ObstacleMask, car.Body)
-                && hit.Rigidbody is { } rb && !IsTrafficCar(rb))
-                car.Blocked = true;
+            // two heights: low bodies, and high ones whose body a low ray passes under (a monster truck)
+            foreach (float h in ObstacleRayHeights)
+                if (physics != null && physics.Raycast(car.Position + Vector3.UnitY * h + car.Direction * (CarLength / 2 + 0.2f), car.Direction, out var hit, 14f, ObstacleMask, car.Body)
+                    && hit.Rigidbody is { } rb && !IsTrafficCar(rb))
+                { car.Blocked = true; break; }
         }
         if (car.Blocked) gap = MathF.Min(gap, 0f);
         if (gap < float.MaxValue) wanted = MathF.Min(wanted, MathF.Max(0f, (gap - Gap) * 1.2f));

@@ -59,7 +59,8 @@ public class ShippedLevelsTests
                 Assert.True(D(c.Start.X, c.Start.Z, end.X, end.Z) > 4 * (c.EscapeRadius + c.CatchDistance),
                     $"level {l.Number}: the escape point is too close to the suspect's start");
             }
-            if (l.IsTimeBased) Assert.True(l.LevelTime >= 60 + 10 * l.Objective, $"level {l.Number}: {l.LevelTime} s is too tight");
+            // Whether a level's clock is fair is measured by driving it (PlayThroughTests), not guessed from its size.
+            if (l.IsTimeBased) Assert.True(l.LevelTime > 0, $"level {l.Number}: a timed level needs a time");
         }
     }
 

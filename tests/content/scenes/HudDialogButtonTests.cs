@@ -35,7 +35,7 @@ public class HudDialogButtonTests
             E.Scenes.LoadNow(SceneList.GamePlay);
             T.Step();
             Lm = LevelManager.Instance!;
-            Tap(Key.F5);                                  // the debug key that ends the opening cutscene
+            Blueline.Tests.Mission.OpeningSkip.WithKey(E);   // the intro and the opening, skipped
             var pages = Lm.Game_Elements.Instruction_Canves!;
             Assert.True(pages.ActiveSelf, "the level's first mission shows its pages");
             // The black screen over the placing of the player takes the clicks until it lifts (1 s).

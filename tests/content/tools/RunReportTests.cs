@@ -10,9 +10,9 @@ namespace Blueline.Tests.Content.Tools;
 /// </summary>
 public class RunReportTests
 {
-    /// <summary>Ends the opening of mode 1 level 1 (debug F5) and reads its two instruction pages; play starts at 2.5 s.</summary>
+    /// <summary>Skips the opening of mode 1 level 1 with its skip button and reads its two instruction pages; play starts at 2.5 s.</summary>
     const string Opening = """
-        0.2 key F5
+        0.2 click "Skip"
         1.5 click "Next"   # the black screen over the player's placing lifts after a second
         2.0 click "Next"
         """;
@@ -69,7 +69,7 @@ public class RunReportTests
         Assert.Equal(1, Int(r, "mission"));
         Assert.Equal(JsonValueKind.Null, r.GetProperty("timeLeft").ValueKind);  // level 1 is not timed
         var officer = r.GetProperty("officer");
-        Assert.False(officer.GetProperty("onFoot").GetBoolean());                // F5 seats the officer in the vehicle
+        Assert.False(officer.GetProperty("onFoot").GetBoolean());                // the opening's end seats the officer in the vehicle
         Assert.Equal(3, officer.GetProperty("position").GetArrayLength());
         var vehicle = r.GetProperty("vehicle");
         Assert.Equal("monsterTruck", Str(vehicle, "kind"));

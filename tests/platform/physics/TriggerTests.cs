@@ -79,6 +79,35 @@ public class TriggerTests
         Assert.Equal(new[] { "tenter sensor", "texit sensor" }, post.Calls);
     }
 
+    // A body the game moves by its transform (kinematic) meets a static trigger zone, however long it stood
+    // still before: kinematic from the start, or a settled dynamic body made kinematic (a car handed to a
+    // scripted driver).
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(false, 300)]
+    [InlineData(true, 300)]
+    public void KinematicBodyMovedByItsTransformEntersAndLeavesAStaticTrigger(bool settledFirst, int restFrames)
+    {
+        using var t = new TestEngine();
+        ContactLog zone = null!, carLog = null!;
+        Rigidbody car = null!;
+        t.Load(s =>
+        {
+            Build.Floor(s);
+            zone = Build.Box(s, "zone", new Vector3(3, 1, 0), new Vector3(1, 2, 2), trigger: true).AddComponent<ContactLog>();
+            var o = Build.Box(s, "car", new Vector3(-3, 0.5f, 0), new Vector3(1, 1, 1));
+            car = o.AddComponent<Rigidbody>();
+            car.IsKinematic = !settledFirst;
+            carLog = o.AddComponent<ContactLog>();
+        });
+        t.Step(restFrames);
+        if (settledFirst) { Assert.True(car.IsSleeping, "the car settled"); car.IsKinematic = true; }
+        carLog.Calls.Clear();
+        for (int i = 0; i < 120; i++) { car.Transform.Position += new Vector3(0.1f, 0, 0); t.Step(); }
+        Assert.Equal(new[] { "tenter car", "texit car" }, zone.Calls);
+        Assert.Equal(new[] { "tenter zone", "texit zone" }, carLog.Calls);
+    }
+
     [Fact]
     public void ChildTriggerOfABodyReportsToTheChildAndToTheBodyObject()
     {
