@@ -26,5 +26,7 @@ public sealed class AllSelectionHandler : Component
 
     /// <summary>The panel now shown, or null.</summary>
     public SceneObject? Shown =>
-        new[] { mainMenu, levelsSelection, vehicalSelection, characterSelection, gunSelection }.FirstOrDefault(p => p?.ActiveSelf == true);
+        On(mainMenu) ?? On(levelsSelection) ?? On(vehicalSelection) ?? On(characterSelection) ?? On(gunSelection);
+
+    static SceneObject? On(SceneObject? panel) => panel?.ActiveSelf == true ? panel : null;
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Blueline.State;
 
 namespace Blueline.Menus;
@@ -49,6 +48,8 @@ public sealed class SettingsPanel : Component
     int _captureFrame;
 
     static InputSystem In => Engine.Current.Input;
+    static readonly Key[] AllKeys = Enum.GetValues<Key>();
+    static readonly PadButton[] AllPadButtons = Enum.GetValues<PadButton>();
 
     protected override void OnEnable()
     {
@@ -87,7 +88,7 @@ public sealed class SettingsPanel : Component
         if (_capturePad)
         {
             if (!raw.PadConnected) return;
-            foreach (var b in Enum.GetValues<PadButton>())
+            foreach (var b in AllPadButtons)
             {
                 if (!raw.PadButtons.Contains(b)) continue;
                 if (b == PadButton.Back) { EndCapture(); return; }
@@ -96,7 +97,7 @@ public sealed class SettingsPanel : Component
             }
             return;
         }
-        foreach (var k in Enum.GetValues<Key>())
+        foreach (var k in AllKeys)
         {
             if (k == Key.None || !In.GetKeyDown(k)) continue;
             if (k == Key.Escape) { EndCapture(); return; }
@@ -156,6 +157,4 @@ public sealed class SettingsPanel : Component
         var names = b.Sources.Where(s => (s is PadButtonSource or PadAxisSource) == pad).Select(InputNames.Short).ToList();
         return names.Count == 0 ? "-" : string.Join(", ", names);
     }
-
-    public static string Percent(int v) => v.ToString(CultureInfo.InvariantCulture) + "%";
 }

@@ -466,17 +466,19 @@ public sealed class SelectionCaption : Component
     }
 }
 
-/// <summary>Shows the showroom only behind the selection panels and hides each family's models elsewhere.</summary>
+/// <summary>Shows each family's models only behind its own selection panel.</summary>
 public sealed class ShowroomSwitch : Component
 {
     public AllSelectionHandler? Panels;
     SceneObject? _officers, _guns;
+    SceneObject?[] _vehicleFamilies = [];
 
     protected override void Start()
     {
         var table = Owner.FindChild("Turntable");
         _officers = table?.FindChild("Officers");
         _guns = table?.FindChild("Guns");
+        _vehicleFamilies = [table?.FindChild("MonsterTrucks"), table?.FindChild("Cars"), table?.FindChild("Jeeps")];
     }
 
     protected override void LateUpdate()
@@ -485,10 +487,8 @@ public sealed class ShowroomSwitch : Component
         var shown = Panels.Shown;
         _officers?.SetActive(shown == Panels.characterSelection);
         _guns?.SetActive(shown == Panels.gunSelection);
-        var vehicles = shown == Panels.vehicalSelection;
-        var table = Owner.FindChild("Turntable");
-        if (table == null) return;
-        foreach (var family in new[] { "MonsterTrucks", "Cars", "Jeeps" })
-            if (!vehicles) table.FindChild(family)?.SetActive(false);
+        // The vehicle panel switches its own family on; elsewhere none shows.
+        if (shown == Panels.vehicalSelection) return;
+        foreach (var family in _vehicleFamilies) family?.SetActive(false);
     }
 }
