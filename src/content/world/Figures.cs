@@ -91,4 +91,16 @@ public static class Figures
         }
         return root;
     }
+
+    /// <summary>
+    /// What a figure of <paramref name="look"/> leaves when it dies by falling limp: placed where the figure
+    /// stood, it collapses on its own. This first cut lies the figure down.
+    /// </summary>
+    public static Template RagdollTemplate(FigureLook look) => new(look.Name + " ragdoll", () =>
+    {
+        var body = Build(look.Name + " ragdoll", look);
+        body.GetComponent<FigureRig>()![Bone.Hips].LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2);
+        body.GetComponent<FigureRig>()![Bone.Hips].LocalPosition = new Vector3(0, 0.15f, 0);
+        return body;
+    });
 }
