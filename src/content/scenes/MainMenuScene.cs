@@ -23,13 +23,12 @@ public static class MainMenuScene
         "Monster truck", "Police car", "SUV", "Off-road truck", "Off-road car", "Off-road SUV", "Free roam", "Parking puzzle",
     ];
 
-    /// <summary>The seven guns of the saved list, as the gun panel shows them.</summary>
+    /// <summary>
+    /// The seven guns of the saved list as the gun panel's cards show them, from the guns' own figures:
+    /// damage per shot (all pellets of a shotgun shell), rounds a minute, range in metres and magazine.
+    /// </summary>
     public static readonly (string Name, int Damage, int FireRate, int Range, int Clip)[] GunCards =
-    [
-        ("Pistol", 25, 40, 35, 12), ("Revolver", 45, 25, 40, 6), ("Submachine gun", 18, 90, 30, 30),
-        ("Pump shotgun", 80, 20, 15, 8), ("Assault rifle", 30, 75, 60, 30), ("Marksman rifle", 90, 15, 100, 5),
-        ("Light machine gun", 32, 85, 65, 100),
-    ];
+        [.. GunCatalog.All.Select(g => (g.Name, (int)MathF.Round(g.Damage * g.Rays), (int)MathF.Round(60f / g.FireClip), (int)g.Range, g.Magazine))];
 
     public static void Build(Scene scene)
     {
@@ -93,9 +92,12 @@ public static class MainMenuScene
         guns = Enumerable.Range(0, GunCards.Length).Select(i =>
         {
             var o = SceneObject.Create(GunCards[i].Name, gunParent);
-            o.Transform.LocalPosition = new Vector3(0, 1.2f, 0);
-            o.Transform.LocalScale = new Vector3(3.2f);
-            o.AddComponent<MeshRenderer>().Mesh = GunPreview(i);
+            var mesh = GunPreview(i);
+            // Every gun fills about the same width on the turntable: a pistol is shown larger than a rifle.
+            float scale = 1.7f / MathF.Max(mesh.Bounds.Size.X, 0.1f);
+            o.Transform.LocalPosition = new Vector3(0, 1.3f, 0) - mesh.Bounds.Center * scale;
+            o.Transform.LocalScale = new Vector3(scale);
+            o.AddComponent<MeshRenderer>().Mesh = mesh;
             o.SetActive(false);
             return o;
         }).ToArray();
@@ -110,21 +112,13 @@ public static class MainMenuScene
         return o;
     }
 
-    /// <summary>A side view of gun <paramref name="i"/>, about one metre long before scaling down to its size, muzzle towards +X.</summary>
+    /// <summary>A side view of gun <paramref name="i"/>: its first-person model turned muzzle towards +X.</summary>
     static Mesh GunPreview(int i)
     {
-        var mb = new MeshBuilder();
-        var metal = new Color(52, 56, 64); var dark = new Color(28, 30, 34); var wood = new Color(120, 76, 40);
-        float len = new[] { 0.22f, 0.28f, 0.42f, 0.7f, 0.62f, 0.8f, 0.78f }[i];
-        float h = i == 0 || i == 1 ? 0.05f : 0.07f;
-        mb.Box(new Vector3(len * 0.1f, 0, 0), new Vector3(len * 0.55f, h, 0.04f), metal);                      // receiver
-        mb.Box(new Vector3(len * 0.38f, h * 0.2f, 0), new Vector3(len * 0.45f, h * 0.35f, 0.025f), dark);     // barrel
-        mb.Box(new Vector3(-len * 0.05f, -h * 1.3f, 0), new Vector3(0.035f, h * 1.8f, 0.035f), dark);         // grip
-        if (i >= 2) mb.Box(new Vector3(len * 0.1f, -h * 1.4f, 0), new Vector3(0.04f, h * 1.6f, 0.03f), metal); // magazine
-        if (i >= 3) mb.Box(new Vector3(-len * 0.32f, -h * 0.2f, 0), new Vector3(len * 0.3f, h * 1.1f, 0.04f), i == 3 ? wood : dark);   // stock
-        if (i == 3) mb.Box(new Vector3(len * 0.3f, -h * 0.5f, 0), new Vector3(len * 0.2f, h * 0.5f, 0.045f), wood);  // pump
-        if (i == 5) mb.CylinderX(new Vector3(len * 0.05f, h * 0.95f, 0), 0.02f, len * 0.35f, 8, dark);        // scope
-        if (i == 6) mb.Box(new Vector3(len * 0.05f, -h * 1.6f, 0), new Vector3(0.09f, 0.08f, 0.06f), new Color(60, 80, 50));   // ammo box
+        var def = GunCatalog.All[i];
+        var mb = new MeshBuilder { Placement = Matrix4x4.CreateRotationY(-MathF.PI / 2) };
+        def.Body(mb);
+        def.Mag(mb);
         return mb.ToMesh("Gun preview " + (i + 1));
     }
 
@@ -351,9 +345,10 @@ public static class MainMenuScene
         locked.Outline = UiKit.Bad;
         handler.price = UiKit.Text(locked.Owner, "UnlockText", "", Center, Vector2.Zero, new Vector2(540, 70), 24);
         locked.Owner.SetActive(false);
-        freeUnlock = UiKit.Button(panel, "FreeUnlock", "Unlock: watch a video", BottomCenter, new Vector2(-200, -150), new Vector2(380, 60), UiKit.Accent, handler.ShowRewardedVideo).Owner;
+        freeUnlock = UiKit.Button(panel, "FreeUnlock", "Unlock: watch a video", BottomCenter, new Vector2(-90, -150), new Vector2(300, 60), UiKit.Accent, handler.ShowRewardedVideo).Owner;
         freeUnlock.SetActive(false);
-        var buy = UiKit.Button(panel, "Buy", "Buy", BottomCenter, new Vector2(200, -150), new Vector2(380, 60), UiKit.Good, handler.Buy).Owner;
+        // The row stays right of the big banner's frame beside the panel.
+        var buy = UiKit.Button(panel, "Buy", "Buy", BottomCenter, new Vector2(230, -150), new Vector2(300, 60), UiKit.Good, handler.Buy).Owner;
         buy.SetActive(false);
         handler.buyBtn = buy;
         handler.buyNotice = UiKit.Text(panel, "BuyNotice", "", BottomCenter, new Vector2(0, -216), new Vector2(700, 36), 22, color: UiKit.Gold);
@@ -424,7 +419,7 @@ public static class MainMenuScene
         var cardParent = card.Owner.Parent!;
         handler.specs = GunCards.Select((g, i) =>
         {
-            var o = UiKit.Text(cardParent, $"Spec{i + 1}", $"Damage  {g.Damage}\nFire rate  {g.FireRate}\nRange  {g.Range}\nMagazine  {g.Clip}",
+            var o = UiKit.Text(cardParent, $"Spec{i + 1}", $"Damage  {g.Damage}\nFire rate  {g.FireRate}/min\nRange  {g.Range} m\nMagazine  {g.Clip}",
                 TopLeft, new Vector2(18, 14), new Vector2(270, 200), 22, TextAlign.Left).Owner;
             o.SetActive(false);
             return o;

@@ -13,7 +13,7 @@ public readonly record struct UiDrawCommand(
     UiDrawKind Kind, Rect Rect, Color Color, float CornerRadius = 0, Color? Outline = null,
     string? Text = null, float FontSize = 0, TextAlign Align = TextAlign.Center, bool VerticalCenter = true, bool Wrap = true, Color? Shadow = null,
     string? Icon = null, FillMethod Fill = FillMethod.None, float FillAmount = 1f, SceneObject? Source = null,
-    RenderTexture? Texture = null, float Rotation = 0f);
+    RenderTexture? Texture = null, float Rotation = 0f, bool Bold = false);
 
 /// <summary>
 /// Lays out the canvases, builds the draw list and turns pointer, keyboard and gamepad input into
@@ -162,7 +162,7 @@ public sealed class UiSystem
                     break;
                 case UiText t when !string.IsNullOrEmpty(t.Text):
                     DrawList.Add(new UiDrawCommand(UiDrawKind.Text, px, Fade(t.Color, alpha), Text: t.Text, FontSize: t.FontSize * Scale,
-                        Align: t.Align, VerticalCenter: t.VerticalCenter, Wrap: t.Wrap, Shadow: t.Shadow is Color sc ? Fade(sc, alpha) : null, Source: o));
+                        Align: t.Align, VerticalCenter: t.VerticalCenter, Wrap: t.Wrap, Shadow: t.Shadow is Color sc ? Fade(sc, alpha) : null, Source: o, Bold: t.Bold));
                     if (blocks && t.RaycastTarget) _targets.Add((within, px, false, false));
                     break;
             }

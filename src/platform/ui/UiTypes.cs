@@ -111,7 +111,27 @@ public enum TextAlign { Left, Center, Right }
 
 public sealed class UiText : UiGraphic
 {
-    public string Text { get; set; } = "";
+    string _text = "";
+
+    /// <summary>
+    /// The text shown. A text wrapped whole in <c>&lt;b&gt;...&lt;/b&gt;</c> is shown bold, without the tags
+    /// (the one rich-text mark the game's texts use).
+    /// </summary>
+    public string Text
+    {
+        get => _text;
+        set
+        {
+            value ??= "";
+            _tagBold = value.Length >= 7 && value.StartsWith("<b>", StringComparison.Ordinal) && value.EndsWith("</b>", StringComparison.Ordinal);
+            _text = _tagBold ? value[3..^4] : value;
+        }
+    }
+
+    bool _bold, _tagBold;
+
+    /// <summary>Drawn with the bold face whatever its size (large texts are bold anyway).</summary>
+    public bool Bold { get => _bold || _tagBold; set => _bold = value; }
     public float FontSize { get; set; } = 24f;
     public TextAlign Align { get; set; } = TextAlign.Center;
     public bool VerticalCenter { get; set; } = true;

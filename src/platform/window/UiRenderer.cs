@@ -61,9 +61,9 @@ internal sealed unsafe class UiRenderer : IDisposable
         return l.ToArray();
     }
 
-    Font Pick(float size, out int baseSize)
+    Font Pick(float size, out int baseSize, bool bold = false)
     {
-        var (fonts, sizes) = size >= BoldFrom && _bold.Length > 0 ? (_bold, BoldSizes) : (_regular, _ownFonts ? RegularSizes : [10]);
+        var (fonts, sizes) = (bold || size >= BoldFrom) && _bold.Length > 0 ? (_bold, BoldSizes) : (_regular, _ownFonts ? RegularSizes : [10]);
         for (int i = 0; i < fonts.Length; i++)
             if (sizes[i] >= size - 0.5f) { baseSize = sizes[i]; return fonts[i]; }
         baseSize = sizes[^1];
@@ -143,7 +143,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     void DrawText(in UiDrawCommand d)
     {
         float size = MathF.Max(4f, d.FontSize);
-        var font = Pick(size, out _);
+        var font = Pick(size, out _, d.Bold);
         var layout = Layout(font, d.Text!, size, d.Wrap ? d.Rect.W : float.PositiveInfinity);
         float lineH = size * 1.2f;
         float total = lineH * layout.Lines.Length;
