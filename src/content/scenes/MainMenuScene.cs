@@ -72,7 +72,7 @@ public static class MainMenuScene
         SceneObject[] Family(string name, Template[] templates)
         {
             var parent = SceneObject.Create(name, table);
-            var items = templates.Select(t => Inert(SceneObject.Instantiate(t, parent))).ToArray();
+            var items = templates.Select(t => ShowcaseModels.Vehicle(t, parent)).ToArray();
             foreach (var i in items) i.SetActive(false);
             parent.SetActive(false);
             return items;
@@ -82,9 +82,7 @@ public static class MainMenuScene
         var officerParent = SceneObject.Create("Officers", table);
         officers = Enumerable.Range(0, PoliceCharacters.All.Length).Select(i =>
         {
-            var o = SceneObject.Create(PoliceCharacters.All[i].Name, officerParent);
-            o.Transform.LocalScale = new Vector3(1.6f);
-            o.AddComponent<MeshRenderer>().Mesh = PoliceCharacters.Figure(i);
+            var o = ShowcaseModels.Officer(i, officerParent, 1.6f);
             o.SetActive(false);
             return o;
         }).ToArray();
@@ -92,41 +90,16 @@ public static class MainMenuScene
         var gunParent = SceneObject.Create("Guns", table);
         guns = Enumerable.Range(0, GunCards.Length).Select(i =>
         {
-            var o = SceneObject.Create(GunCards[i].Name, gunParent);
-            o.Transform.LocalPosition = new Vector3(0, 1.2f, 0);
-            o.Transform.LocalScale = new Vector3(3.2f);
-            o.AddComponent<MeshRenderer>().Mesh = GunPreview(i);
+            var o = ShowcaseModels.Gun(i, gunParent, GunShowLength(i), 1.2f);
+            o.Name = GunCards[i].Name;
             o.SetActive(false);
             return o;
         }).ToArray();
         return room;
     }
 
-    /// <summary>A preview only shows itself: no physics, driving or sound of its own.</summary>
-    static SceneObject Inert(SceneObject o)
-    {
-        foreach (var c in o.GetComponentsInChildren<Component>(includeInactive: true))
-            if (c is not MeshRenderer) c.Enabled = false;
-        return o;
-    }
-
-    /// <summary>A side view of gun <paramref name="i"/>, about one metre long before scaling down to its size, muzzle towards +X.</summary>
-    static Mesh GunPreview(int i)
-    {
-        var mb = new MeshBuilder();
-        var metal = new Color(52, 56, 64); var dark = new Color(28, 30, 34); var wood = new Color(120, 76, 40);
-        float len = new[] { 0.22f, 0.28f, 0.42f, 0.7f, 0.62f, 0.8f, 0.78f }[i];
-        float h = i == 0 || i == 1 ? 0.05f : 0.07f;
-        mb.Box(new Vector3(len * 0.1f, 0, 0), new Vector3(len * 0.55f, h, 0.04f), metal);                      // receiver
-        mb.Box(new Vector3(len * 0.38f, h * 0.2f, 0), new Vector3(len * 0.45f, h * 0.35f, 0.025f), dark);     // barrel
-        mb.Box(new Vector3(-len * 0.05f, -h * 1.3f, 0), new Vector3(0.035f, h * 1.8f, 0.035f), dark);         // grip
-        if (i >= 2) mb.Box(new Vector3(len * 0.1f, -h * 1.4f, 0), new Vector3(0.04f, h * 1.6f, 0.03f), metal); // magazine
-        if (i >= 3) mb.Box(new Vector3(-len * 0.32f, -h * 0.2f, 0), new Vector3(len * 0.3f, h * 1.1f, 0.04f), i == 3 ? wood : dark);   // stock
-        if (i == 3) mb.Box(new Vector3(len * 0.3f, -h * 0.5f, 0), new Vector3(len * 0.2f, h * 0.5f, 0.045f), wood);  // pump
-        if (i == 5) mb.CylinderX(new Vector3(len * 0.05f, h * 0.95f, 0), 0.02f, len * 0.35f, 8, dark);        // scope
-        if (i == 6) mb.Box(new Vector3(len * 0.05f, -h * 1.6f, 0), new Vector3(0.09f, 0.08f, 0.06f), new Color(60, 80, 50));   // ammo box
-        return mb.ToMesh("Gun preview " + (i + 1));
-    }
+    /// <summary>How long gun <paramref name="i"/> (from 0) looks on the turntable: the long guns longer than the handguns.</summary>
+    internal static float GunShowLength(int i) => new[] { 1.3f, 1.5f, 2.0f, 3.0f, 2.8f, 3.3f, 3.2f }[i];
 
     // ---- main menu ---------------------------------------------------------------------
 
@@ -439,13 +412,6 @@ public static class MainMenuScene
         gc.Refresh = () => name.Text = GunCards[Math.Clamp(handler.GunNumber, 1, GunCards.Length) - 1].Name;
         return panel;
     }
-}
-
-/// <summary>Turns the showroom's turntable slowly, in real time, so it turns whatever the game speed.</summary>
-public sealed class Turntable : Component
-{
-    public float DegreesPerSecond = 18f;
-    protected override void Update() => Transform.Rotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, DegreesPerSecond * MathF.PI / 180f * Time.unscaledDeltaTime);
 }
 
 /// <summary>Keeps a selection panel's name plate and card in step with the item on display (refreshed when <see cref="Key"/> changes).</summary>
