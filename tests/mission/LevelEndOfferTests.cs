@@ -195,3 +195,35 @@ public class LevelEndOfferTests
         Assert.False(o.ActiveSelf);
     }
 }
+
+public class CheckRewardedAvailableTests
+{
+    // remote switch, ad network online, the offer is a level cutscene's, levels start without cutscene, kept on screen
+    [Theory]
+    [InlineData(true, true, false, false, true)]
+    [InlineData(true, true, true, false, true)]
+    [InlineData(true, true, false, true, true)]
+    [InlineData(true, true, true, true, false)]
+    [InlineData(false, true, false, false, false)]
+    [InlineData(true, false, false, false, false)]
+    public void AnOfferThatCannotBeHonouredHidesHalfASecondAfterItShows(bool skipSwitch, bool online, bool levelCutScene, bool noCutscenes, bool kept)
+    {
+        using var o = new OfferFixture(1, adsJson: online ? OfferFixture.Quick : OfferFixture.Offline,
+            switches: new() { [RemortConfigConstants.SkipCutsceneRewardedVideo] = skipSwitch });
+        o.Lm.StartCutscene = noCutscenes;
+        var offer = o.Lm.Owner.Scene!.Create("SkipOffer");
+        offer.SetActive(false);
+        offer.AddComponent<CheckRewardedAvailable>().levelCutScene = levelCutScene;
+        for (int shown = 0; shown < 2; shown++)
+        {
+            offer.SetActive(true);
+            o.E.Clock.TimeScale = 0;    // real time: it also answers while the game stands still
+            o.Run(0.45f);
+            Assert.True(offer.ActiveSelf);
+            o.Run(0.1f);
+            Assert.Equal(kept, offer.ActiveSelf);
+            o.E.Clock.TimeScale = 1;
+            offer.SetActive(false);
+        }
+    }
+}
