@@ -38,7 +38,8 @@ public static class ShowcaseModels
         {
             if (GunMeshes.TryGetValue(index, out var cached)) return cached;
             var def = GunCatalog.All[index];
-            var mb = new MeshBuilder { Placement = Matrix4x4.CreateRotationY(MathF.PI / 2) };
+            // The barrel runs along -Z in the catalogue; a quarter turn points it along +X.
+            var mb = new MeshBuilder { Placement = Matrix4x4.CreateRotationY(-MathF.PI / 2) };
             def.Body(mb);
             def.Mag(mb);
             return GunMeshes[index] = mb.ToMesh("Showcase gun " + (index + 1));

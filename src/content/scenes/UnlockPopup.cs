@@ -27,19 +27,19 @@ public static class UnlockPopup
         var stand = BuildStand(scene, unlocked);
 
         var shade = UiKit.Fullscreen(dialogs, "NewItemUnlocked", new Color(0, 0, 0, 170)).Owner;
-        var d = UiKit.Dialog(shade, "Panel", new Vector2(820, 600), UiKit.Gold).Owner;
-        unlocked.headingText = UiKit.Text(d, "Heading", "", TopCenter, new Vector2(0, 22), new Vector2(780, 60), 44, color: UiKit.Gold);
-        var picture = UiKit.Image(d, "Showcase", TopCenter, new Vector2(0, 92), new Vector2(PictureWidth / 1.4f, PictureHeight / 1.4f), new Color(24, 34, 56), 14);
+        var d = UiKit.Dialog(shade, "Panel", new Vector2(820, 620), UiKit.Gold).Owner;
+        unlocked.headingText = UiKit.Text(d, "Heading", "", TopCenter, new Vector2(0, 18), new Vector2(780, 60), 44, color: UiKit.Gold);
+        // White: the camera's picture as it is (the image colour tints it).
+        var picture = UiKit.Image(d, "Showcase", TopCenter, new Vector2(0, 88), new Vector2(700, 700f * PictureHeight / PictureWidth), Color.White, 14);
         picture.Outline = UiKit.PanelEdge;
         picture.Texture = stand.Camera.Target;
-        var name = UiKit.Text(d, "ItemName", "", TopCenter, new Vector2(0, 474), new Vector2(760, 40), 32);
-        UiKit.Text(d, "Line", "Equip it now for a short video, or keep your choice for now.", TopCenter, new Vector2(0, 510), new Vector2(760, 30), 20,
+        var name = UiKit.Text(d, "ItemName", "", TopCenter, new Vector2(0, 444), new Vector2(760, 40), 32);
+        UiKit.Text(d, "Line", "Equip it now for a short video, or keep your choice for now.", TopCenter, new Vector2(0, 486), new Vector2(760, 28), 20,
             color: new Color(200, 208, 224));
-        // Higher than the dialog's line: the buttons sit along the bottom edge.
-        var equip = UiKit.Button(d, "Equip", "Equip: watch a video", BottomCenter, new Vector2(-180, -24), new Vector2(340, 60), UiKit.Good,
+        var equip = UiKit.Button(d, "Equip", "Equip: watch a video", BottomCenter, new Vector2(-180, -20), new Vector2(340, 60), UiKit.Good,
             unlocked.WatchRewardedVideo, Actions.Submit, 24);
         equip.HotkeyAction = Actions.Submit;
-        var cont = UiKit.Button(d, "Continue", "Continue", BottomCenter, new Vector2(180, -24), new Vector2(300, 60), UiKit.Neutral,
+        var cont = UiKit.Button(d, "Continue", "Continue", BottomCenter, new Vector2(180, -20), new Vector2(300, 60), UiKit.Neutral,
             () => unlocked.OnBtnPress(false), Actions.Cancel, 24);
         cont.HotkeyAction = Actions.Cancel;
         var show = shade.AddComponent<UnlockPopupView>();
@@ -51,6 +51,9 @@ public static class UnlockPopup
     }
 
     sealed record StandParts(SceneObject Root, Camera Camera);
+
+    /// <summary>How long each gun looks on the stand, in metres: about as wide as a car there, the handguns a little shorter.</summary>
+    static readonly float[] GunLengths = [3.4f, 3.6f, 4.0f, 4.8f, 4.6f, 5.0f, 5.0f];
 
     static StandParts BuildStand(Scene scene, GamePlayItemUnlocked unlocked)
     {
@@ -69,7 +72,7 @@ public static class UnlockPopup
         // Nothing of the worlds far above is within reach.
         cam.Far = 40f;
         cam.Target = new RenderTexture(PictureWidth, PictureHeight);
-        camObj.Transform.LocalPosition = new Vector3(0, 2.6f, 10.5f);
+        camObj.Transform.LocalPosition = new Vector3(0, 2.4f, 8.6f);
         camObj.Transform.LookAt(StandPosition + new Vector3(0, 1.0f, 0));
 
         var table = SceneObject.Create("Turntable", root);
@@ -77,8 +80,8 @@ public static class UnlockPopup
         unlocked.Bikes = Group(table, "MonsterTrucks", VehicleCatalog.MonsterTrucks.Length, i => p => ShowcaseModels.Vehicle(VehicleCatalog.MonsterTrucks[i], p));
         unlocked.cars = Group(table, "Cars", VehicleCatalog.PoliceCars.Length, i => p => ShowcaseModels.Vehicle(VehicleCatalog.PoliceCars[i], p));
         unlocked.boats = Group(table, "Jeeps", VehicleCatalog.Suvs.Length, i => p => ShowcaseModels.Vehicle(VehicleCatalog.Suvs[i], p));
-        unlocked.Charactors = Group(table, "Officers", PoliceCharacters.All.Length, i => p => ShowcaseModels.Officer(i, p, 1.55f));
-        unlocked.guns = Group(table, "Guns", GunCatalog.All.Length, i => p => ShowcaseModels.Gun(i, p, MainMenuScene.GunShowLength(i) * 1.15f, 1.3f));
+        unlocked.Charactors = Group(table, "Officers", PoliceCharacters.All.Length, i => p => ShowcaseModels.Officer(i, p, 1.85f));
+        unlocked.guns = Group(table, "Guns", GunCatalog.All.Length, i => p => ShowcaseModels.Gun(i, p, GunLengths[i], 1.5f));
         root.SetActive(false);
         return new StandParts(root, cam);
     }
@@ -138,7 +141,23 @@ public sealed class UnlockPopupView : Component
     {
         Stand?.SetActive(true);
         if (Unlocked != null && ItemName != null) ItemName.Text = UnlockPopup.ItemName(Unlocked.itemttype, Unlocked.index);
+        Light();
     }
+
+    /// <summary>
+    /// The stand is lit by the level's sky; under the night sky its models glow a little so the
+    /// new item still reads (lamps and light bars keep their own glow).
+    /// </summary>
+    void Light()
+    {
+        if (Stand == null) return;
+        float glow = Math.Clamp((1f - Engine.Current.Render.Sky.SunIntensity) * 0.7f, 0f, 0.6f);
+        foreach (var r in Stand.GetComponentsInChildren<MeshRenderer>())
+            if (r.Material.Emission < glow || r.Material.Emission == _lastGlow) r.Material.Emission = glow;
+        _lastGlow = glow;
+    }
+
+    float _lastGlow = -1f;
 
     protected override void OnDisable()
     {
