@@ -108,7 +108,9 @@ public class LevelEndOfferTests
         switch (choice)
         {
             case Choice.Declined:
-                ClickButton(o.E, "RewardedVideoPanel/Panel/NoThanks");
+                // Esc or the gamepad's B: the decline button.
+                o.E.Input.Script.Press(Actions.Cancel);
+                o.Frame(); o.Frame();
                 break;
             case Choice.WatchNowPressed:
                 o.Run(1.2f);
