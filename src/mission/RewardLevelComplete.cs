@@ -69,7 +69,12 @@ public sealed class RewardLevelComplete : LevelEndOffer
         var lm = LevelManager.Instance;
         if (lm == null) return;
         int level = gm.CurrentLevel;
-        if (level >= 1 && level <= lm.Levels.Length) lm.LevelTime = lm.Levels[level - 1].LevelTime;
+        if (level >= 1 && level <= lm.Levels.Length)
+        {
+            lm.LevelTime = lm.Levels[level - 1].LevelTime;
+            // The bar follows the clock at its next tick; the clock stood still at the outcome, so it is set here.
+            if (lm.Game_Elements.Timer_Bar != null) lm.Game_Elements.Timer_Bar.FillAmount = 1f;
+        }
         else Log.Error($"RewardLevelComplete: no level {level} in this mode; the level time stays");
         var health = lm.PlayerMain?.GetComponent<IOfficerHealth>();
         if (health != null) health.HitPoints = RevivalHitPoints;

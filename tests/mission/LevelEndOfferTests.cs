@@ -72,6 +72,7 @@ public class LevelEndOfferTests
         Assert.Equal(900f / playercontroller.maxhitpoints, o.Lm.Game_Elements.healthBar!.FillAmount, 3);
         Assert.Equal("", GameManager.Instance.GameStatus);
         Assert.Equal(90f, o.Lm.LevelTime);
+        Assert.Equal(1f, o.Lm.Game_Elements.Timer_Bar!.FillAmount);
         Assert.False(o.Lm.isComplete);
         Assert.False(AudioListener.Pause);
         Assert.True(o.Lm.MiniMap!.ActiveSelf);
