@@ -3,12 +3,6 @@ using Blueline.State;
 
 namespace Blueline.Mission;
 
-/// <summary>The officer's hit points, for what brings him back into a lost level.</summary>
-public interface IOfficerHealth
-{
-    float HitPoints { get; set; }
-}
-
 /// <summary>
 /// The offer at the end of a mission level, on the panel the level manager switches on
 /// (<see cref="LevelManager.rewardedVideoPanel"/>). After a lost level a video watched to the end
