@@ -10,7 +10,7 @@ namespace Blueline.Player;
 /// fall damage and hits, owns his hit points and reports the lost level when they run out.
 /// Sits on the player's main object with the capsule, <see cref="playerrotate"/> and <see cref="weaponselector"/>.
 /// </summary>
-public sealed class playercontroller : Component
+public sealed class playercontroller : Component, IOfficerHealth
 {
     public delegate void PlayerHit(float hitpoints);
     /// <summary>Raised after every hit and every <see cref="AddHealth"/> with the hit points left ÷ 100.</summary>
@@ -287,6 +287,19 @@ public sealed class playercontroller : Component
         var bar = LevelManager.Instance?.Game_Elements.healthBar;
         if (bar != null) bar.FillAmount = hitpoints > 0 ? hitpoints / maxhitpoints : 0f;
         OnHit?.Invoke(hitpoints / 100f);
+    }
+
+    /// <summary>Hit points set from outside (a revival); the health bar follows.</summary>
+    public float HitPoints
+    {
+        get => hitpoints;
+        set
+        {
+            hitpoints = value;
+            var bar = LevelManager.Instance?.Game_Elements.healthBar;
+            if (bar != null) bar.FillAmount = hitpoints > 0 ? Math.Clamp(hitpoints / maxhitpoints, 0f, 1f) : 0f;
+            OnHit?.Invoke(hitpoints / 100f);
+        }
     }
 
     /// <summary>Health pickups: up to <see cref="maxhitpoints"/>, never lowering hit points already above it.</summary>

@@ -240,16 +240,24 @@ public class LevelOutcomeTests
     }
 
     [Fact]
-    public void ALostLevelPlaysTheFailureStingOnce()
+    public void ALostLevelPlaysTheFailureStingOnceAndAgainWithItsDialog()
     {
         using var f = new MissionFixture(1);
         var heard = new List<string>();
+        int beforeDialog = -1;
         f.T.Engine.Audio.OneShotPlayed += (_, c) => heard.Add(c.Name);
         GameManager.Instance.GameStatus = "Loose";
         // A dead officer reports the loss again on every frame.
-        for (int frame = 0; frame < 120; frame++) { f.Lm.OnLevelCheck(); f.Step(); }
+        for (int frame = 0; frame < 120; frame++)
+        {
+            f.Lm.OnLevelCheck();
+            f.Step();
+            if (beforeDialog < 0 && f.IsOn("LevelFailed")) beforeDialog = heard.Count(n => n == f.Lm.SFX_Elements.LevelFailedSFX!.Name);
+        }
         Assert.True(f.IsOn("LevelFailed"));
-        Assert.Single(heard, n => n == f.Lm.SFX_Elements.LevelFailedSFX!.Name);
+        // The repeats play nothing; the failed dialog (here at once: no offer without the remote switches) has its own.
+        Assert.Equal(2, beforeDialog);
+        Assert.Equal(2, heard.Count(n => n == f.Lm.SFX_Elements.LevelFailedSFX!.Name));
     }
 
     [Theory]

@@ -95,12 +95,8 @@ public sealed class MissionFixture : IDisposable
         configure?.Invoke(Lm);
     }
 
-    public static GameData NewSave()
-    {
-        var d = new GameData { chapters = new Chapters[6] };
-        for (int i = 0; i < 6; i++) d.chapters[i] = new Chapters { isUnlock = true, unlockLevels = 1 };
-        return d;
-    }
+    /// <summary>The record of a first launch: every chapter at level 1, the first item of each kind unlocked.</summary>
+    public static GameData NewSave() => GameData.CreateDefault();
 
     static Mode Levels(Scene scene, SceneObject parent, string prefix, int count, float z, float levelTime, int objectives)
     {

@@ -31,7 +31,8 @@ public class OfficerInTheLevelTests
         f.T.Engine.Audio.OneShotPlayed -= Heard;
         Assert.True(GameManager.Instance.IsLost);
         Assert.Equal(1, f.Events("Mode_1_Level_Failed_"));
-        Assert.Equal(1, stings);
+        // One for the loss however often it is reported, one with the failed dialog (at once here: no offer without the remote switches).
+        Assert.Equal(2, stings);
         Assert.True(f.Lm.isComplete);
     }
 

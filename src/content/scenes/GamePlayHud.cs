@@ -199,10 +199,8 @@ internal static class GamePlayHud
         busted.Owner.SetActive(false);
         lm.bustured = busted.Owner;
 
-        var offer = UiKit.Node(dialogs, "RewardedVideoPanel");
-        offer.AddComponent<LevelEndPanel>();
-        offer.SetActive(false);
-        lm.rewardedVideoPanel = offer;
+        lm.rewardedVideoPanel = LevelEndOfferPanel.Build(dialogs);
+        if (lm.gamePlayItemUnlocked != null) UnlockPopup.Build(dialogs, lm.gamePlayItemUnlocked);
     }
 
     static void BuildPauseMenu(SceneObject dialogs, LevelManager lm)
@@ -233,6 +231,7 @@ internal static class GamePlayHud
         UiKit.Text(offer, "Text", "Watch a short video to skip the cutscene?", TopCenter, new Vector2(0, 40), new Vector2(500, 90), 28);
         UiKit.Button(offer, "Watch", "Watch", BottomCenter, new Vector2(-120, -28), new Vector2(200, 60), UiKit.Good, lm.SkipCutScene);
         UiKit.Button(offer, "NoThanks", "No thanks", BottomCenter, new Vector2(120, -28), new Vector2(200, 60), UiKit.Neutral, () => lm.SetTimeScale(1f));
+        offer.AddComponent<CheckRewardedAvailable>().levelCutScene = true;
         offer.SetActive(false);
         skip.SetActive(false);
         lm.SkipCutSceneCanvas = skip;

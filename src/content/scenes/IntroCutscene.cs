@@ -32,6 +32,7 @@ internal static class IntroCutscene
         UiKit.Text(offer, "Text", "Watch a short video to skip the intro?", new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(500, 90), 28);
         UiKit.Button(offer, "Watch", "Watch", new Vector2(0.5f, 1), new Vector2(-120, -28), new Vector2(200, 60), UiKit.Good, intro.AfterCutScene);
         UiKit.Button(offer, "NoThanks", "No thanks", new Vector2(0.5f, 1), new Vector2(120, -28), new Vector2(200, 60), UiKit.Neutral, () => intro.ChangeTimeScale(1f));
+        offer.AddComponent<CheckRewardedAvailable>();
         offer.SetActive(false);
         intro.CutScenePanel = offer;
 

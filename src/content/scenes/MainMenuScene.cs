@@ -71,7 +71,7 @@ public static class MainMenuScene
         SceneObject[] Family(string name, Template[] templates)
         {
             var parent = SceneObject.Create(name, table);
-            var items = templates.Select(t => Inert(SceneObject.Instantiate(t, parent))).ToArray();
+            var items = templates.Select(t => ShowcaseModels.Vehicle(t, parent)).ToArray();
             foreach (var i in items) i.SetActive(false);
             parent.SetActive(false);
             return items;
@@ -81,9 +81,7 @@ public static class MainMenuScene
         var officerParent = SceneObject.Create("Officers", table);
         officers = Enumerable.Range(0, PoliceCharacters.All.Length).Select(i =>
         {
-            var o = SceneObject.Create(PoliceCharacters.All[i].Name, officerParent);
-            o.Transform.LocalScale = new Vector3(1.6f);
-            o.AddComponent<MeshRenderer>().Mesh = PoliceCharacters.Figure(i);
+            var o = ShowcaseModels.Officer(i, officerParent, 1.6f);
             o.SetActive(false);
             return o;
         }).ToArray();
@@ -91,36 +89,16 @@ public static class MainMenuScene
         var gunParent = SceneObject.Create("Guns", table);
         guns = Enumerable.Range(0, GunCards.Length).Select(i =>
         {
-            var o = SceneObject.Create(GunCards[i].Name, gunParent);
-            var mesh = GunPreview(i);
-            // Every gun fills about the same width on the turntable: a pistol is shown larger than a rifle.
-            float scale = 1.7f / MathF.Max(mesh.Bounds.Size.X, 0.1f);
-            o.Transform.LocalPosition = new Vector3(0, 1.3f, 0) - mesh.Bounds.Center * scale;
-            o.Transform.LocalScale = new Vector3(scale);
-            o.AddComponent<MeshRenderer>().Mesh = mesh;
+            var o = ShowcaseModels.Gun(i, gunParent, GunShowLength(i), 1.2f);
+            o.Name = GunCards[i].Name;
             o.SetActive(false);
             return o;
         }).ToArray();
         return room;
     }
 
-    /// <summary>A preview only shows itself: no physics, driving or sound of its own.</summary>
-    static SceneObject Inert(SceneObject o)
-    {
-        foreach (var c in o.GetComponentsInChildren<Component>(includeInactive: true))
-            if (c is not MeshRenderer) c.Enabled = false;
-        return o;
-    }
-
-    /// <summary>A side view of gun <paramref name="i"/>: its first-person model turned muzzle towards +X.</summary>
-    static Mesh GunPreview(int i)
-    {
-        var def = GunCatalog.All[i];
-        var mb = new MeshBuilder { Placement = Matrix4x4.CreateRotationY(-MathF.PI / 2) };
-        def.Body(mb);
-        def.Mag(mb);
-        return mb.ToMesh("Gun preview " + (i + 1));
-    }
+    /// <summary>How long gun <paramref name="i"/> (from 0) looks on the turntable: the long guns longer than the handguns.</summary>
+    internal static float GunShowLength(int i) => new[] { 1.3f, 1.5f, 2.0f, 3.0f, 2.8f, 3.3f, 3.2f }[i];
 
     // ---- main menu ---------------------------------------------------------------------
 
@@ -434,13 +412,6 @@ public static class MainMenuScene
         gc.Refresh = () => name.Text = GunCards[Math.Clamp(handler.GunNumber, 1, GunCards.Length) - 1].Name;
         return panel;
     }
-}
-
-/// <summary>Turns the showroom's turntable slowly, in real time, so it turns whatever the game speed.</summary>
-public sealed class Turntable : Component
-{
-    public float DegreesPerSecond = 18f;
-    protected override void Update() => Transform.Rotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, DegreesPerSecond * MathF.PI / 180f * Time.unscaledDeltaTime);
 }
 
 /// <summary>Keeps a selection panel's name plate and card in step with the item on display (refreshed when <see cref="Key"/> changes).</summary>

@@ -129,10 +129,8 @@ public static class PuzzleHud
         UiKit.Text(d, "Heading", "SOLVED!", TopCenter, new Vector2(0, 24), new Vector2(560, 64), 50, color: UiKit.Gold);
         UiKit.Text(d, "Text", $"Watch a short video for {RewardedParking.Reward} coins?", TopCenter, new Vector2(0, 100), new Vector2(540, 40), 28);
         offer.timerText = UiKit.Text(d, "Timer", "5", TopCenter, new Vector2(0, 150), new Vector2(120, 60), 44);
-        UiKit.Button(d, "Watch", "Watch", BottomCenter, new Vector2(-130, -28), new Vector2(220, 64), UiKit.Good, () =>
-        {
-            if (!offer.WatchRewardedVideo()) offer.levelComplete(false);
-        }, Actions.Submit).HotkeyAction = Actions.Submit;
+        UiKit.Button(d, "Watch", "Watch", BottomCenter, new Vector2(-130, -28), new Vector2(220, 64), UiKit.Good, offer.WatchNow, Actions.Submit)
+            .HotkeyAction = Actions.Submit;
         UiKit.Button(d, "NoThanks", "No thanks", BottomCenter, new Vector2(130, -28), new Vector2(220, 64), UiKit.Neutral, () => offer.levelComplete(true), Actions.Cancel)
             .HotkeyAction = Actions.Cancel;
         return shade;
