@@ -15,8 +15,10 @@ public sealed class ParvelInterstatialAd : Component
     /// <summary>The next showing is a cross-promotion turn (true at the start of each run).</summary>
     public static bool isStatic_Cp = true;
 
-    /// <summary>The full-screen picture with its close and install buttons.</summary>
+    /// <summary>The full-screen screen with its close and install buttons.</summary>
     public UiImage? InterstatialAd;
+    /// <summary>Where the picture goes inside the screen (the screen itself when not set).</summary>
+    public UiImage? PictureSlot;
     public string AppUrl = "";
 
     protected override void Awake() { if (!Registered.IsAlive()) Registered = this; }

@@ -168,11 +168,14 @@ public sealed class ParvelStaticCp : Component
         var entry = Choose(d.InterstatialAdsdata, ref currentInterstatialAddIndex);
         if (entry == null) return false;
         placement.AppUrl = entry.AppUrl;
-        if (placement.InterstatialAd != null)
+        var slot = placement.PictureSlot ?? placement.InterstatialAd;
+        if (slot != null)
         {
-            placement.InterstatialAd.Picture = entry.image;
-            placement.InterstatialAd.Owner.SetActive(true);
+            slot.Picture = entry.image;
+            // A picture shows as it is; until one has arrived the slot is see-through.
+            if (slot != placement.InterstatialAd) slot.Color = entry.image != null ? Color.White : Color.Clear;
         }
+        placement.InterstatialAd?.Owner.SetActive(true);
         AdsUtility.hideBanner();
         AdMediationManager.isAD_Call = true;
         Time.timeScale = 0f;

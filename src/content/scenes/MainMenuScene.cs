@@ -170,6 +170,7 @@ public static class MainMenuScene
         exit.SetActive(false);
         menu.ExitDialog = exit;
 
+        CrossPromotionUi.AddMainMenuSlots(panel);
         BuildRateDialogs(panel, buttons);
         BuildDailyReward(panel);
         return panel;
