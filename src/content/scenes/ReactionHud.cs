@@ -13,8 +13,9 @@ internal static class ReactionHud
 {
     static readonly Color Face = new(255, 204, 51);
 
-    public static EmojisAndVoices Build(Scene scene, SoundLibrary? sounds = null)
+    public static EmojisAndVoices Build(Scene scene, LevelManager? lm = null, SoundLibrary? sounds = null)
     {
+        if (lm != null) ScreenEffects.GameplayEntrances(lm);
         RegisterFaces();
         var canvas = UiKit.Canvas(scene, "Reactions", 5);
         canvas.GetComponent<Canvas>()!.Navigable = false;
