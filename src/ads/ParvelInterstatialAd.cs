@@ -6,6 +6,8 @@ namespace Blueline.Ads;
 /// The full-screen placement that takes turns with the network interstitial: while the remote switch
 /// allows it, each showing alternates between the game's own cross-promotion (first) and a network
 /// interstitial. The cross-promotion holds the game at speed 0 with the sound off until closed.
+/// The placement is shown by switching the component on (its object stays on, so it is registered
+/// from the start); it switches itself off when its turn is over.
 /// </summary>
 public sealed class ParvelInterstatialAd : Component
 {
@@ -30,8 +32,8 @@ public sealed class ParvelInterstatialAd : Component
     {
         var p = Registered;
         if (!p.IsAlive()) return false;
-        p!.Owner.SetActive(false);
-        p.Owner.SetActive(true);
+        p!.Enabled = false;
+        p.Enabled = true;
         return true;
     }
 
@@ -49,9 +51,11 @@ public sealed class ParvelInterstatialAd : Component
         {
             isStatic_Cp = true;
             AdsUtility.showAd(false);
-            Owner.SetActive(false);
+            Enabled = false;
         }
     }
+
+    protected override void OnDisable() => StopAllRoutines();
 
     IEnumerator<Wait?> CrossPromotionTurn()
     {
@@ -60,7 +64,7 @@ public sealed class ParvelInterstatialAd : Component
         if (cp == null || !cp.SetInterstatialAd(this))
         {
             PlatformLog.Info("CrossPromotion::no game to show in the interstitial");
-            Owner.SetActive(false);
+            Enabled = false;
         }
     }
 
@@ -75,7 +79,7 @@ public sealed class ParvelInterstatialAd : Component
         InterstatialAd?.Owner.SetActive(false);
         AdMediationManager.isAD_Call = false;
         ParvelStaticCp.Instance?.CloseInterstatialAd();
-        Owner.SetActive(false);
+        Enabled = false;
     }
 
     /// <summary>Forgets the turn between runs (tests).</summary>

@@ -108,11 +108,17 @@ public sealed class ParvelStaticCp : Component
                 yield return Wait.Until(() => task.IsCompleted);
                 if (!task.IsCompletedSuccessfully)
                 {
+                    if (_cancel.IsCancellationRequested) yield break;
                     var e = task.Exception?.InnerException;
-                    if (e is HttpFetchException)
-                        PlatformLog.Error($"{LogPrefix}picture {index + 1} of \"{name}\": {e.Message}; the rest of the list gets no pictures");
-                    else if (!_cancel.IsCancellationRequested)
-                        PlatformLog.Error($"{LogPrefix}exception {e?.Message ?? "cancelled"}");
+                    // A picture that is refused by its address or size is skipped; a network failure ends the list.
+                    if (e is HttpFetchException { Kind: not HttpFetchFailure.Network } refused)
+                    {
+                        PlatformLog.Error($"{LogPrefix}picture {index + 1} of \"{name}\" skipped: {refused.Message}");
+                        continue;
+                    }
+                    if (e is HttpFetchException failed)
+                        PlatformLog.Error($"{LogPrefix}picture {index + 1} of \"{name}\": {failed.Message}; the rest of the list gets no pictures");
+                    else PlatformLog.Error($"{LogPrefix}exception {e?.Message ?? "cancelled"}");
                     yield break;
                 }
                 var picture = Engine.Current.DecodePicture(task.Result, Limits, out var error);

@@ -192,6 +192,8 @@ public class LevelStartupTests
         for (int p = 1; p <= pages; p++)
         {
             Assert.True(panel.ActiveSelf);
+            // The page is typed out: it reads in full a moment later.
+            f.T.Step(30);
             Assert.Equal($"Page {p}", f.Lm.Game_Elements.Instruction_Text!.Text);
             Assert.Equal($"Title {p}", f.Lm.Game_Elements.Instruction_Name_Text!.Text);
             next.Click();

@@ -59,7 +59,7 @@ internal static class CrossPromotionUi
         UiKit.Button(screen.Owner, "Install", "Get it now", BottomCenter, new Vector2(0, -26), new Vector2(300, 64), UiKit.Good,
             ad.ClickOnInterStatialAd, Actions.Submit).HotkeyAction = Actions.Submit;
         screen.Owner.SetActive(false);
-        placement.SetActive(false);
+        ad.Enabled = false;
         return cp;
     }
 

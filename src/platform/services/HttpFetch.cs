@@ -2,8 +2,14 @@ using System.Net;
 
 namespace Blueline.Platform.Services;
 
+/// <summary>Why a download did not deliver: an address that is not fetched, an answer over the size cap, or the network (no answer, an error status, a time-out).</summary>
+public enum HttpFetchFailure { Address, TooLarge, Network }
+
 /// <summary>A download that did not deliver (the message says why, in a form fit for the log).</summary>
-public sealed class HttpFetchException(string message) : Exception(message);
+public sealed class HttpFetchException(string message, HttpFetchFailure kind = HttpFetchFailure.Network) : Exception(message)
+{
+    public HttpFetchFailure Kind { get; } = kind;
+}
 
 /// <summary>
 /// Small downloads over HTTP with a time-out and a size cap: the whole answer is read into memory,
@@ -31,7 +37,7 @@ public static class HttpFetch
     public static async Task<byte[]> GetBytesAsync(string address, TimeSpan timeout, int maxBytes, CancellationToken cancel = default)
     {
         if (!IsFetchable(address, out var uri))
-            throw new HttpFetchException($"'{address}' is not fetched: only https addresses are");
+            throw new HttpFetchException($"'{address}' is not fetched: only https addresses are", HttpFetchFailure.Address);
         using var cts = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         cts.CancelAfter(timeout);
         try
@@ -40,12 +46,12 @@ public static class HttpFetch
             if (!response.IsSuccessStatusCode)
                 throw new HttpFetchException($"{uri} answered {(int)response.StatusCode} {response.ReasonPhrase}");
             if (response.Content.Headers.ContentLength > maxBytes)
-                throw new HttpFetchException($"{uri} sent more than {maxBytes} bytes");
+                throw new HttpFetchException($"{uri} sent more than {maxBytes} bytes", HttpFetchFailure.TooLarge);
             await using var stream = await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
             var buffer = new byte[maxBytes + 1];
             int total = 0, n;
             while (total < buffer.Length && (n = await stream.ReadAsync(buffer.AsMemory(total), cts.Token).ConfigureAwait(false)) > 0) total += n;
-            if (total > maxBytes) throw new HttpFetchException($"{uri} sent more than {maxBytes} bytes");
+            if (total > maxBytes) throw new HttpFetchException($"{uri} sent more than {maxBytes} bytes", HttpFetchFailure.TooLarge);
             return buffer.AsSpan(0, total).ToArray();
         }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
