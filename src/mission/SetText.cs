@@ -44,9 +44,10 @@ public sealed class SetText : Component
     IEnumerator<Wait?> CountDown(float target)
     {
         yield return Wait.Seconds(1f);
-        while (temp1 > target)
+        // Counted in whole hundredths, so adding up 0.01 a step cannot drift past the share it should stop at.
+        for (int step = 1; temp1 > target; step++)
         {
-            temp1 -= 0.01f;
+            temp1 = (100 - step) / 100f;
             if (filler != null) filler.FillAmount = temp1;
             if (m_text != null) m_text.Text = Label(temp1);
             yield return Wait.Seconds(0.005f);
