@@ -68,13 +68,32 @@ public sealed class TypeWriterScript : Component
         if (txt == null) return;
         txt.Text = "";
         if (IsActiveAndEnabled) _typing = StartRoutine(Type(_delay));
-        else txt.Text = story;
+        else _pending = _delay; // the panel is still hidden: typed when it shows
+    }
+
+    float? _pending;
+
+    protected override void OnEnable()
+    {
+        if (_pending is not float delay) return;
+        _pending = null;
+        if (txt != null) _typing = StartRoutine(Type(delay));
+    }
+
+    protected override void OnDisable()
+    {
+        // Hidden half-way: the rest is typed next time, from the start.
+        if (!_typing.IsRunning) return;
+        _typing.Stop();
+        if (txt != null) txt.Text = "";
+        _pending = Delay;
     }
 
     /// <summary>Shows the whole story at once (the player pressed on while it was typed).</summary>
     public void Complete()
     {
         _typing.Stop();
+        _pending = null;
         if (txt != null) txt.Text = story;
     }
 

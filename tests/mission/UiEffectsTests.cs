@@ -88,6 +88,31 @@ public class UiEffectsTests
     }
 
     [Fact]
+    public void APageGivenWhileThePanelIsHiddenIsTypedWhenItShowsAndFromTheStartAfterBeingHiddenHalfWay()
+    {
+        using var t = new TestEngine();
+        var text = TextObject(t, active: false);
+        var writer = text.Owner.AddComponent<TypeWriterScript>();
+        (writer.PlayOnAwake, writer.typingspeed) = (false, 0.05f);
+        TypeWriterScript.Show(text, "Report in");
+        Assert.Equal("", text.Text);
+        text.Owner.SetActive(true);
+        Assert.Equal("R", text.Text);
+        t.Step(6);
+        Assert.Equal("Rep", text.Text);
+        text.Owner.SetActive(false);
+        text.Owner.SetActive(true);
+        Assert.Equal("R", text.Text);
+        t.Step(60);
+        Assert.Equal("Report in", text.Text);
+
+        // A text without a typewriter simply shows the page.
+        var plain = t.Scene.Create("Plain").AddComponent<UiText>();
+        TypeWriterScript.Show(plain, "At once");
+        Assert.Equal("At once", plain.Text);
+    }
+
+    [Fact]
     public void TheEffectTypesItsStringEachTimeItIsShownAndAgainOnRequest()
     {
         using var t = new TestEngine();

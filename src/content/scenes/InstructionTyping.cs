@@ -12,6 +12,9 @@ internal static class InstructionTyping
     {
         // Lines fill from the top, so the text does not jump upwards as each new line starts.
         text.VerticalCenter = false;
+        // A little lower than the middle would put it: clear of the title strip.
+        var rt = text.RectTransform;
+        rt.Position += new System.Numerics.Vector2(0, 14);
         var writer = text.Owner.AddComponent<TypeWriterScript>();
         writer.txt = text;
         writer.PlayOnAwake = false;
