@@ -33,6 +33,7 @@ public sealed class EmojisAndVoices : Component
 
     public void GoodEmoji()
     {
+        Log.Info("EmojisAndVoices_GoodEmoji");
         ShowOne(GoodEmojiAndSound.Emojis);
         var clip = Pick(GoodEmojiAndSound.Voices);
         if (clip != null) audioSource?.PlayOneShot(clip);
@@ -40,6 +41,7 @@ public sealed class EmojisAndVoices : Component
 
     public void BadEmoji()
     {
+        Log.Info("EmojisAndVoices_BadEmoji");
         ShowOne(BadEmojiAndSound.Emojis);
         var clip = Pick(BadEmojiAndSound.Voices);
         if (clip != null && audioSource != null)

@@ -34,11 +34,11 @@ internal static class CrossPromotionUi
         var ad = placement.AddComponent<ParvelInterstatialAd>();
 
         var screen = UiKit.Fullscreen(placement, "Screen", new Color(6, 10, 20, 240));
-        var frame = UiKit.Image(screen.Owner, "Frame", Center, new Vector2(0, -20), new Vector2(984, 564), UiKit.Panel, 18);
+        var frame = UiKit.Image(screen.Owner, "Frame", Center, new Vector2(0, -12), new Vector2(936, 537), UiKit.Panel, 18);
         frame.Outline = UiKit.Gold;
         UiKit.Text(frame.Owner, "Waiting", "A new game from the makers of Blueline", Center, Vector2.Zero, new Vector2(900, 60), 30,
             color: new Color(200, 210, 230));
-        var picture = UiKit.Rect(frame.Owner, "Picture", Center, Vector2.Zero, new Vector2(960, 540));
+        var picture = UiKit.Rect(frame.Owner, "Picture", Center, Vector2.Zero, new Vector2(912, 513));
         var pictureButton = picture.AddComponent<UiButton>();
         pictureButton.Color = Color.Clear;
         pictureButton.CornerRadius = 0;
@@ -51,11 +51,8 @@ internal static class CrossPromotionUi
         var tag = UiKit.Image(frame.Owner, "Tag", new Vector2(0, 0), new Vector2(16, 16), new Vector2(64, 30), UiKit.Gold, 8);
         tag.RaycastTarget = false;
         UiKit.Text(tag.Owner, "Text", "AD", Center, Vector2.Zero, new Vector2(60, 28), 18, color: new Color(30, 20, 0));
-        var close = UiKit.Button(screen.Owner, "Close", "", TopRight, new Vector2(-24, 24), new Vector2(64, 64), UiKit.Neutral, ad.CloseAd, Actions.Cancel);
+        var close = UiKit.Button(screen.Owner, "Close", "Close", TopRight, new Vector2(-16, 14), new Vector2(190, 44), UiKit.Neutral, ad.CloseAd, Actions.Cancel, 22);
         close.HotkeyAction = Actions.Cancel;
-        var x = UiKit.Image(close.Owner, "Icon", Center, Vector2.Zero, new Vector2(30, 30), Color.White);
-        x.Icon = "close";
-        x.RaycastTarget = false;
         UiKit.Button(screen.Owner, "Install", "Get it now", BottomCenter, new Vector2(0, -26), new Vector2(300, 64), UiKit.Good,
             ad.ClickOnInterStatialAd, Actions.Submit).HotkeyAction = Actions.Submit;
         screen.Owner.SetActive(false);

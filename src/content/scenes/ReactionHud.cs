@@ -77,7 +77,7 @@ internal static class ReactionHud
             .Ring(0, 0.05f, 0.48f, 0.6f, 25, 155, 0.2f));
         UiIcons.Register("emoji-grin", Head()
             .Disc(-0.33f, -0.3f, 0.13f, 0.2f).Disc(0.33f, -0.3f, 0.13f, 0.2f)
-            .Ring(0, 0.02f, 0, 0.6f, 10, 170, 0.25f).Ring(0, 0.02f, 0.36f, 0.6f, 20, 160, 1.15f));
+            .Ring(0, 0.05f, 0, 0.6f, 0, 180, 0.22f).Box(-0.42f, 0.06f, 0.84f, 0.14f, 0.04f, 0.9f));
         UiIcons.Register("emoji-shocked", Head()
             .Ring(-0.33f, -0.3f, 0.1f, 0.2f, shade: 0.2f).Ring(0.33f, -0.3f, 0.1f, 0.2f, shade: 0.2f)
             .Disc(0, 0.42f, 0.24f, 0.2f)
