@@ -74,7 +74,7 @@ public sealed class ParvelStaticCp : Component
         if (!_jsonRead)
         {
             // The list may have come before this component did.
-            var arrived = RemoteValues.Instance?.StaticCpData;
+            var arrived = PersistentSingleton<RemoteValues>.Registered?.StaticCpData;
             if (arrived != null) AfterStaticCpJsonRead(arrived);
             return;
         }
