@@ -13,12 +13,15 @@ internal static class ScreenEffects
     /// <summary>A progress bar with its percentage along the bottom of a chapter's button.</summary>
     public static SetText ChapterProgress(SceneObject button, int mode)
     {
+        // The chapter's name moves up to make room.
+        var name = button.FindChild("Label")?.GetComponent<RectTransform>();
+        if (name != null) name.Position = new Vector2(0, -16);
         var back = UiKit.Image(button, "ProgressBack", new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(180, 12), new Color(20, 26, 40), 6);
         back.RaycastTarget = false;
         var bar = UiKit.Image(back.Owner, "Fill", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(180, 12), UiKit.Gold, 6);
         bar.Fill = FillMethod.Horizontal;
         bar.RaycastTarget = false;
-        var text = UiKit.Text(button, "Progress", "100%", new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(200, 24), 18, color: UiKit.Gold);
+        var text = UiKit.Text(button, "Progress", "100%", new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(200, 24), 19, color: UiKit.Gold);
         var label = text.Owner.AddComponent<SetText>();
         label.mode = mode;
         label.filler = bar;
