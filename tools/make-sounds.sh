@@ -202,6 +202,22 @@ for i in "${!kill_lines[@]}"; do
     encode k_$i.wav vo_kill_$((i + 1)) 2
 done
 
+# HUD reactions: a quick cheer for a target down, a sharp warning for a crash
+good_lines=("Nice!" "Great shot!" "Yeah, got him!")
+good_voices=("en-us+m3" "en-gb+m1" "en-us+m7")
+bad_lines=("Watch it!" "Careful, officer!" "Whoa!")
+bad_voices=("en-us+m7" "en-gb+m3" "en-us+m3")
+for i in "${!good_lines[@]}"; do
+    speak "${good_voices[$i]}" 175 55 "${good_lines[$i]}" r_raw.wav
+    sox -R r_raw.wav r_$i.wav gain -3 highpass 110 compand 0.02,0.2 -60,-60,-30,-15,0,-4 -8 pad 0.03 0.08 gain -n -2
+    encode r_$i.wav vo_good_$((i + 1)) 2
+done
+for i in "${!bad_lines[@]}"; do
+    speak "${bad_voices[$i]}" 185 30 "${bad_lines[$i]}" r_raw.wav
+    sox -R r_raw.wav r_$i.wav gain -3 highpass 110 compand 0.02,0.2 -60,-60,-30,-15,0,-4 -8 pad 0.03 0.08 gain -n -2
+    encode r_$i.wav vo_bad_$((i + 1)) 2
+done
+
 # police radio: band-limited, slightly overdriven speech over a hiss bed, a squelch burst at the
 # start and a short beep and burst at the end
 radio_lines=(

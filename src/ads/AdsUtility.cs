@@ -39,10 +39,14 @@ public static class AdsUtility
         m.HideAdaptiveBanner();
     }
 
-    /// <summary>Every call is a chance to show the interstitial; <paramref name="isCp"/> is not read.</summary>
+    /// <summary>
+    /// Every call is a chance to show the interstitial. With <paramref name="isCp"/> the game's own
+    /// placement is shown when there is one: it takes turns between the cross-promotion and the network.
+    /// </summary>
     public static void showAd(bool isCp)
     {
         if (!AdsAllowed()) return;
+        if (isCp && ParvelInterstatialAd.ShowPlacement()) return;
         Log.Info("InterStaial Ad call");
         AdMediationManager.Instance?.ShowInterstitialAd();
     }

@@ -20,6 +20,7 @@ public sealed class RemoteValues : Component
     readonly object _gate = new();
     volatile bool _initialized;
     volatile string? _staticCp;
+    volatile Data? _staticCpData;
     public bool is_initialized => _initialized;
     public IReadOnlyDictionary<string, object> defaults { get; private set; } = new Dictionary<string, object>();
 
@@ -28,6 +29,9 @@ public sealed class RemoteValues : Component
 
     /// <summary>The cross-promotion text handed over after a successful fetch; null until then.</summary>
     public string? StaticCpJson => _staticCp;
+
+    /// <summary>The cross-promotion list read from that text; null until a usable one arrived.</summary>
+    public Data? StaticCpData => _staticCpData;
 
     protected override void Awake() => PersistentSingleton<RemoteValues>.Claim(this);
 
@@ -90,8 +94,21 @@ public sealed class RemoteValues : Component
             using var doc = JsonDocument.Parse(text);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) return;
         }
-        catch (JsonException) { return; }
+        catch (JsonException)
+        {
+            PlatformLog.Error("RemoteConfig::the cross-promotion text is not valid JSON; no games are promoted");
+            return;
+        }
+        var data = Data.Parse(text, out var error);
+        if (data == null)
+        {
+            PlatformLog.Error("RemoteConfig::the cross-promotion list is not usable (" + error + "); no games are promoted");
+            return;
+        }
         _staticCp = text;
+        _staticCpData = data;
+        // Only stores the list; the promotion's own update starts the downloads on the main thread.
+        PersistentSingleton<ParvelStaticCp>.Registered?.AfterStaticCpJsonRead(data);
     }
 
     /// <summary>The switch's value: the fetched one once activated, else the default; false before <see cref="Initialize"/>.</summary>

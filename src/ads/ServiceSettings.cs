@@ -9,6 +9,7 @@ namespace Blueline.Ads;
 /// { "remoteConfigUrl": "https://example.org/config.json", "remoteConfigTimeoutSeconds": 5, "remoteConfigMaxBytes": 65536,
 ///   "crossPromotionKey": "cp_data", "privacyPolicy": "https://...", "terms": "https://...",
 ///   "testAds": false, "appId": "...",
+///   "installedApps": ["com.example.othergame"], "crossPromotionTimeoutSeconds": 8, "crossPromotionMaxBytes": 524288,
 ///   "units": { "interstitial": ["id1", "id2"], "rewarded": [...], "rewardedInterstitial": [...], "appOpen": [...],
 ///              "banner": [...], "adaptiveBanner": [...], "bigBanner": [...] } }
 /// </code>
@@ -26,6 +27,10 @@ public sealed class ServiceSettings
     public string Terms { get; set; } = "https://blueline-game.example/terms";
     public bool TestAds { get; set; }
     public string AppId { get; set; } = "standin-app~blueline";
+    /// <summary>Application ids of the sister games that count as installed (a desktop cannot ask a package manager).</summary>
+    public List<string> InstalledApps { get; set; } = new();
+    public double CrossPromotionTimeoutSeconds { get; set; } = 8;
+    public int CrossPromotionMaxBytes { get; set; } = 512 * 1024;
     public Dictionary<string, List<string>> Units { get; } = new()
     {
         ["interstitial"] = ["blueline/interstitial/high", "blueline/interstitial/medium", "blueline/interstitial/all"],
@@ -58,6 +63,9 @@ public sealed class ServiceSettings
                     case "terms": s.Terms = v.GetString() ?? ""; break;
                     case "testAds": s.TestAds = v.GetBoolean(); break;
                     case "appId": s.AppId = v.GetString() ?? ""; break;
+                    case "installedApps": s.InstalledApps = v.EnumerateArray().Select(x => x.GetString() ?? "").ToList(); break;
+                    case "crossPromotionTimeoutSeconds": s.CrossPromotionTimeoutSeconds = v.GetDouble(); break;
+                    case "crossPromotionMaxBytes": s.CrossPromotionMaxBytes = v.GetInt32(); break;
                     case "units":
                         foreach (var u in v.EnumerateObject())
                         {

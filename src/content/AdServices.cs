@@ -34,6 +34,7 @@ public static class AdServices
             remote.Service.MaxBytes = Math.Clamp(settings.RemoteConfigMaxBytes, 16, 16 * 1024 * 1024);
         }
         if (AdMediationManager.Instance == null) CreateManager(scene, settings);
+        if (ParvelStaticCp.Instance == null) CrossPromotionUi.Create(scene, settings);
     }
 
     static void CreateManager(Scene scene, ServiceSettings settings)

@@ -29,7 +29,8 @@ public sealed class MainMenuHandler : Component
         SoundCheck();
         var handler = DataHandler.Instance;
         if (handler != null) handler.Data = SaveLoadManager.LoadData();
-        Invoke(() => AdsUtility.showAd(false), 2f);
+        // The game's own placement: the cross-promotion and the network take turns.
+        Invoke(() => AdsUtility.showAd(true), 2f);
         AdsUtility.hideBigBanner();
         AllBtns?.SetActive(true);
         ExitDialog?.SetActive(false);

@@ -225,7 +225,7 @@ public sealed partial class LevelManager
             return;
         }
         var page = ins[currentIns];
-        if (Game_Elements.Instruction_Text != null) Game_Elements.Instruction_Text.Text = page.discription;
+        TypeWriterScript.Show(Game_Elements.Instruction_Text, page.discription);
         if (Game_Elements.Instruction_Name_Text != null) Game_Elements.Instruction_Name_Text.Text = page.name;
     }
 
@@ -243,7 +243,7 @@ public sealed partial class LevelManager
         Game_Elements.skipBtn?.SetActive(false);
         if (i == 0)
         {
-            if (Game_Elements.Instruction_Text != null) Game_Elements.Instruction_Text.Text = "Find and select your mission";
+            TypeWriterScript.Show(Game_Elements.Instruction_Text, "Find and select your mission");
             i = 1;
             continuebtn1?.SetActive(false);
             continuebtn2?.SetActive(true);

@@ -107,6 +107,7 @@ public sealed partial class LevelsScript : Component
         var lm = Lm;
         lm?.PlayEnemyKilledVoiceOver();
         lm?.ShowBadgeOnEnemyKill();
+        EmojisAndVoices.instance?.GoodEmoji();
         Invoke(OnMissionObjectiveComplete, 2f);
     }
 

@@ -30,6 +30,11 @@ public interface IBackend : IDisposable
     IAudioDevice? CreateAudioDevice();
     /// <summary>What the last <see cref="Render"/> drew, or null when the backend does not count (the engine then times the call itself).</summary>
     RenderFigures? LastRender => null;
+    /// <summary>
+    /// Decodes picture data whose header <see cref="PictureCheck"/> has accepted; null with a reason when
+    /// the pixels cannot be read. Backends that draw nothing keep only the size.
+    /// </summary>
+    Picture? DecodePicture(byte[] data, PictureHeader header, out string error) { error = ""; return new Picture(header.Width, header.Height, header.Format); }
 }
 
 /// <summary>

@@ -140,6 +140,23 @@ public sealed class Engine : IDisposable
 
     public void Quit() => QuitRequested = true;
 
+    /// <summary>
+    /// Turns PNG or JPEG data from outside (a download) into a picture for the UI. The header is checked
+    /// first (magic bytes, byte count, size in pixels) so the decoder never sees other data; null with
+    /// the reason when the data is refused or cannot be decoded. Main thread only (the window backend
+    /// uploads the pixels at once).
+    /// </summary>
+    public Picture? DecodePicture(byte[] data, PictureLimits limits, out string error)
+    {
+        if (!PictureCheck.TryRead(data, limits, out var header, out error)) return null;
+        try { return Backend.DecodePicture(data, header, out error); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            error = "the picture could not be decoded: " + e.Message;
+            return null;
+        }
+    }
+
     /// <summary>One frame with the headless step.</summary>
     public void Step() => Step(Options.HeadlessStep);
 

@@ -34,21 +34,22 @@ public class RemoteValuesTests
         Assert.Equal(10, RemortConfigConstants.All.Distinct().Count());
     }
 
-    public static TheoryData<string, bool, bool> Documents => new()
+    public static TheoryData<string, bool, bool, bool> Documents => new()
     {
-        // server answer, one RemoteConfig error line, the cross-promotion text handed over
-        { "good", false, true },
-        { "good without cross-promotion", false, false },
-        { "cross-promotion not JSON", false, false },
-        { "malformed", true, false },
-        { "slow", true, false },
-        { "oversized", true, false },
-        { "refused", true, false },
+        // server answer, the fetch failed (one RemoteConfig error line), the cross-promotion text handed over,
+        // the cross-promotion text refused (one RemoteConfig error line of its own, the switches still fetched)
+        { "good", false, true, false },
+        { "good without cross-promotion", false, false, false },
+        { "cross-promotion not JSON", false, false, true },
+        { "malformed", true, false, false },
+        { "slow", true, false, false },
+        { "oversized", true, false, false },
+        { "refused", true, false, false },
     };
 
     [Theory]
     [MemberData(nameof(Documents))]
-    public void OnlyAGoodDocumentChangesTheSwitches(string answer, bool errorLine, bool handedOver)
+    public void OnlyAGoodDocumentChangesTheSwitches(string answer, bool errorLine, bool handedOver, bool cpRefused)
     {
         using var server = new LocalHttpServer();
         const string cp = "{\"iconAdsdata\":[],\"InterstatialAdsdata\":[]}";
@@ -70,8 +71,9 @@ public class RemoteValuesTests
         r.Initialize(); // once per run
         Finish(r);
         var remoteErrors = t.Log.Errors.Where(e => e.StartsWith("RemoteConfig::", StringComparison.Ordinal)).ToList();
-        Assert.Equal(errorLine ? 1 : 0, remoteErrors.Count);
-        Assert.Equal(errorLine ? 1 : 0, t.Log.Errors.Count());
+        Assert.Equal(errorLine || cpRefused ? 1 : 0, remoteErrors.Count);
+        Assert.Equal(errorLine || cpRefused ? 1 : 0, t.Log.Errors.Count());
+        Assert.Equal(handedOver, r.StaticCpData != null);
         var fetched = !errorLine;
         Assert.Equal(!fetched, r.GetRemoteValueAsBool(RemortConfigConstants.isAdsShow));
         Assert.All(RemortConfigConstants.All.Where(k => k != RemortConfigConstants.isAdsShow), k => Assert.True(r.GetRemoteValueAsBool(k)));

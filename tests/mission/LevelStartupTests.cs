@@ -145,6 +145,8 @@ public class LevelStartupTests
         f.StepUntilDriving();
         Near.Equal(level0.SpawnPoint!.Position + System.Numerics.Vector3.UnitY, f.Lm.CurrentBike!.Transform.Position);
         Assert.True(f.IsOn("InstructionPanel"));
+        // Typed out: it reads in full a moment later.
+        f.T.Step(60);
         Assert.Equal("Find and select your mission", f.Lm.Game_Elements.Instruction_Text!.Text);
         Assert.False(f.Lm.Game_Elements.Instruction_Name_Text!.Owner.Parent!.ActiveSelf);
         Assert.False(f.Lm.Game_Elements.skipBtn!.ActiveSelf);
@@ -192,6 +194,8 @@ public class LevelStartupTests
         for (int p = 1; p <= pages; p++)
         {
             Assert.True(panel.ActiveSelf);
+            // The page is typed out: it reads in full a moment later.
+            f.T.Step(30);
             Assert.Equal($"Page {p}", f.Lm.Game_Elements.Instruction_Text!.Text);
             Assert.Equal($"Title {p}", f.Lm.Game_Elements.Instruction_Name_Text!.Text);
             next.Click();

@@ -22,11 +22,14 @@ public sealed class SoundLibrary
         ["vo_kill_1", "vo_kill_2", "vo_kill_3", "vo_kill_4", "vo_kill_5"];
     public static readonly IReadOnlyList<string> RadioVoiceOvers =
         ["vo_radio_1", "vo_radio_2", "vo_radio_3", "vo_radio_4", "vo_radio_5"];
+    /// <summary>Short cheers and warnings of the HUD's reactions (a target down, a crash).</summary>
+    public static readonly IReadOnlyList<string> GoodReactionVoices = ["vo_good_1", "vo_good_2", "vo_good_3"];
+    public static readonly IReadOnlyList<string> BadReactionVoices = ["vo_bad_1", "vo_bad_2", "vo_bad_3"];
 
     /// <summary>Every sound the game ships.</summary>
     public static IEnumerable<string> AllNames =>
         new[] { MainMenuMusic, GameplayMusic, Click, Swoosh, CarPass, LevelComplete, LevelFailed, Countdown, Engine, Siren, TyreSkid, Crash }
-            .Concat(KillVoiceOvers).Concat(RadioVoiceOvers);
+            .Concat(KillVoiceOvers).Concat(RadioVoiceOvers).Concat(GoodReactionVoices).Concat(BadReactionVoices);
 
     static readonly string[] Extensions = [".ogg", ".wav"];
     static SoundLibrary? _shared;

@@ -135,6 +135,7 @@ internal static class GamePlayHud
         var title = UiKit.Image(panel, "TitlePanel", TopCenter, Vector2.Zero, new Vector2(780, 70), UiKit.Accent, 22);
         var titleText = UiKit.Text(title.Owner, "Title", "", Center, Vector2.Zero, new Vector2(740, 60), 32);
         var text = UiKit.Text(panel, "Text", "", Center, new Vector2(0, -6), new Vector2(700, 190), 28);
+        InstructionTyping.Fit(text);
         var next = UiKit.Button(panel, "Next", "Next", BottomRight, new Vector2(-28, -24), new Vector2(230, 64), UiKit.Accent,
             lm.ShowNextInstruction, Actions.Submit);
         next.Owner.AddComponent<ButtonHotkey>();

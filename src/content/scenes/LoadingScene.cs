@@ -34,6 +34,7 @@ public static class LoadingScene
         fill.AddComponent<RectTransform>().Stretch(3);
         var bar = fill.AddComponent<UiImage>();
         bar.Color = new Color(70, 150, 255); bar.CornerRadius = 8; bar.Fill = FillMethod.Horizontal; bar.FillAmount = 0;
+        ScreenEffects.LoadingReadout(canvas, bar);
         var status = Text(scene, canvas, "Status", "Loading...", new Vector2(0.5f, 0.81f), new Vector2(600, 30), 20, new Color(180, 200, 230));
 
         var driver = scene.Create("Loading");

@@ -142,6 +142,8 @@ public static class MainMenuScene
         exit.SetActive(false);
         menu.ExitDialog = exit;
 
+        CrossPromotionUi.AddMainMenuSlots(panel);
+        ScreenEffects.MainMenuEntrance(panel);
         BuildRateDialogs(panel, buttons);
         BuildDailyReward(panel);
         return panel;
@@ -243,6 +245,7 @@ public static class MainMenuScene
             });
             highlights.Add(b);
             if (m == 1) levels.mode1Btn = b;
+            if (Modes.Of(m).Kind == ModeKind.Missions) ScreenEffects.ChapterProgress(b.Owner, m);
         }
         UiKit.Button(chapters, "Next", "Next", BottomCenter, new Vector2(0, -40), new Vector2(300, 72), UiKit.Good, levels.ModeSelectionNextBtnClicked, Actions.Submit)
             .Owner.AddComponent<ButtonHotkey>();

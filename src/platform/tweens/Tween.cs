@@ -40,7 +40,7 @@ public sealed class Tween
 
     readonly Action _begin;
     readonly Action<float> _apply;
-    Action? _onComplete;
+    Action? _onComplete, _onStart;
     double _created;
     bool _begun;
 
@@ -161,6 +161,8 @@ public sealed class Tween
         return this;
     }
     public Tween OnComplete(Action action) { _onComplete += action; return this; }
+    /// <summary>Runs once when the delay is over and the tween reads its start value.</summary>
+    public Tween OnStart(Action action) { _onStart += action; return this; }
 
     /// <summary>Stops the tween where it is; with <paramref name="complete"/> it jumps to its end and runs its completion.</summary>
     public void Kill(bool complete = false)
@@ -168,7 +170,7 @@ public sealed class Tween
         if (!IsRunning) return;
         if (complete && Loops > 0)
         {
-            if (!_begun) { _begun = true; Safe(_begin, "start"); }
+            if (!_begun) { _begun = true; Safe(_begin, "start"); Started(); }
             Safe(() => _apply(EndValue()), "step");
             Finish();
         }
@@ -184,7 +186,7 @@ public sealed class Tween
         double now = RealTime ? clock.RealTime : clock.GameTime;
         double elapsed = now - _created - Delay;
         if (elapsed < -1e-9) return;
-        if (!_begun) { _begun = true; if (!Safe(_begin, "start")) return; }
+        if (!_begun) { _begun = true; if (!Safe(_begin, "start")) return; Started(); }
         if (Duration <= 0f || Loops > 0 && elapsed >= (double)Duration * Loops - 1e-6)
         {
             Safe(() => _apply(EndValue()), "step");
@@ -197,6 +199,8 @@ public sealed class Tween
         if (LoopType == LoopType.Yoyo && (round & 1) == 1) k = 1f - k;
         Safe(() => _apply(Evaluate(Ease, k)), "step");
     }
+
+    void Started() { if (_onStart != null) Safe(_onStart, "start callback"); }
 
     float EndValue() => LoopType == LoopType.Yoyo && Loops > 0 && Loops % 2 == 0 ? Evaluate(Ease, 0f) : Evaluate(Ease, 1f);
 

@@ -13,7 +13,7 @@ public readonly record struct UiDrawCommand(
     UiDrawKind Kind, Rect Rect, Color Color, float CornerRadius = 0, Color? Outline = null,
     string? Text = null, float FontSize = 0, TextAlign Align = TextAlign.Center, bool VerticalCenter = true, bool Wrap = true, Color? Shadow = null,
     string? Icon = null, FillMethod Fill = FillMethod.None, float FillAmount = 1f, SceneObject? Source = null,
-    RenderTexture? Texture = null, float Rotation = 0f, bool Bold = false);
+    RenderTexture? Texture = null, float Rotation = 0f, bool Bold = false, Picture? Picture = null);
 
 /// <summary>
 /// Lays out the canvases, builds the draw list and turns pointer, keyboard and gamepad input into
@@ -157,7 +157,7 @@ public sealed class UiSystem
                 case UiImage img:
                     DrawList.Add(new UiDrawCommand(img.Icon != null ? UiDrawKind.Icon : UiDrawKind.Rect, px, Fade(img.Color, alpha), img.CornerRadius * Scale,
                         img.Outline is Color oc ? Fade(oc, alpha) : null, Icon: img.Icon, Fill: img.Fill, FillAmount: Math.Clamp(img.FillAmount, 0, 1), Source: o,
-                        Texture: img.Texture, Rotation: img.Rotation));
+                        Texture: img.Texture, Rotation: img.Rotation, Picture: img.Picture));
                     if (blocks && img.RaycastTarget) _targets.Add((within, px, false, false));
                     break;
                 case UiText t when !string.IsNullOrEmpty(t.Text):

@@ -105,6 +105,8 @@ public sealed class UiImage : UiGraphic
     /// (white shows it as it is). Until the camera has drawn into it the colour shows.
     /// </summary>
     public RenderTexture? Texture { get; set; }
+    /// <summary>A still picture drawn stretched over the rectangle, tinted by <see cref="UiGraphic.Color"/>; the colour shows where there is none.</summary>
+    public Picture? Picture { get; set; }
 }
 
 public enum TextAlign { Left, Center, Right }

@@ -383,8 +383,44 @@ public sealed class RaylibBackend : IBackend
 
     public IAudioDevice? CreateAudioDevice() => RaylibAudioDevice.TryCreate();
 
+    readonly List<Texture2D> _pictures = new();
+
+    /// <summary>Decodes the checked data with the library and uploads it; the pixels must match the size the header gave.</summary>
+    public unsafe Picture? DecodePicture(byte[] data, PictureHeader header, out string error)
+    {
+        if (!_open) { error = ""; return new Picture(header.Width, header.Height, header.Format); }
+        Image image;
+        // The library wants the file type as a zero-terminated extension.
+        var type = header.Format == PictureFormat.Png ? ".png\0"u8 : ".jpg\0"u8;
+        fixed (byte* p = data)
+        fixed (byte* t = type)
+            image = Raylib.LoadImageFromMemory((sbyte*)t, p, data.Length);
+        if (image.Data == null)
+        {
+            error = $"the {header.Format} data could not be decoded";
+            return null;
+        }
+        try
+        {
+            if (image.Width != header.Width || image.Height != header.Height)
+            {
+                error = $"the decoded picture is {image.Width}×{image.Height}, not the {header.Width}×{header.Height} its header said";
+                return null;
+            }
+            var tex = Raylib.LoadTextureFromImage(image);
+            if (tex.Id == 0) { error = "the picture could not be uploaded"; return null; }
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+            _pictures.Add(tex);
+            error = "";
+            return new Picture(header.Width, header.Height, header.Format) { GpuHandle = tex };
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
     public void Dispose()
     {
+        foreach (var t in _pictures) Raylib.UnloadTexture(t);
+        _pictures.Clear();
         if (!_open) return;
         _open = false;
         if (_engine != null) _engine.Scenes.SceneLoaded -= OnSceneLoaded;

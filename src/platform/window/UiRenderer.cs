@@ -111,6 +111,8 @@ internal sealed unsafe class UiRenderer : IDisposable
             var src = new Rectangle(0, 0, rt.Texture.Width, -rt.Texture.Height);
             Raylib.DrawTexturePro(rt.Texture, src, R(r), Vector2.Zero, 0, c);
         }
+        else if (d.Picture?.GpuHandle is Texture2D tex && r.W > 0 && r.H > 0)
+            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), R(r), Vector2.Zero, 0, c);
         else switch (d.Fill)
         {
             case FillMethod.Horizontal: Panel(r with { W = r.W * d.FillAmount }, d.CornerRadius, c); break;

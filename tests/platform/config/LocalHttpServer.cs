@@ -17,6 +17,8 @@ public sealed class LocalHttpServer : IDisposable
     public ManualResetEventSlim Release { get; } = new(false);
     public int Requests;
     public Func<Stream, Task> Respond { get; set; } = s => Text(s, "{}");
+    /// <summary>When set, answers by the requested path instead of <see cref="Respond"/>.</summary>
+    public Func<string, Stream, Task>? RespondTo { get; set; }
 
     public LocalHttpServer()
     {
@@ -40,10 +42,13 @@ public sealed class LocalHttpServer : IDisposable
                 {
                     var stream = client.GetStream();
                     var reader = new StreamReader(stream, Encoding.ASCII, leaveOpen: true);
+                    var first = await reader.ReadLineAsync() ?? "";
                     string? line;
                     while (!string.IsNullOrEmpty(line = await reader.ReadLineAsync())) { }
                     Interlocked.Increment(ref Requests);
-                    try { await Respond(stream); } catch (IOException) { }
+                    var parts = first.Split(' ');
+                    var path = parts.Length > 1 ? parts[1] : "/";
+                    try { await (RespondTo != null ? RespondTo(path, stream) : Respond(stream)); } catch (IOException) { }
                 }
             });
         }
@@ -56,6 +61,14 @@ public sealed class LocalHttpServer : IDisposable
                    (withLength ? $"Content-Length: {bytes.Length}\r\n" : "") + "Connection: close\r\n\r\n";
         await s.WriteAsync(Encoding.ASCII.GetBytes(head));
         await s.WriteAsync(bytes);
+        await s.FlushAsync();
+    }
+
+    public static async Task Bytes(Stream s, byte[] body, string type = "image/png")
+    {
+        var head = $"HTTP/1.1 200 OK\r\nContent-Type: {type}\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n";
+        await s.WriteAsync(Encoding.ASCII.GetBytes(head));
+        await s.WriteAsync(body);
         await s.FlushAsync();
     }
 
