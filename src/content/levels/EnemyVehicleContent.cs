@@ -1,0 +1,290 @@
+using System.Numerics;
+using Blueline.Content.Audio;
+using Blueline.Content.Vehicles;
+using Blueline.Enemies;
+using Blueline.Levels;
+using Blueline.Mission;
+using Blueline.State;
+
+namespace Blueline.Content.Levels;
+
+/// <summary>
+/// The gang's machines on the mission levels: chase gates on the suspects' routes, gang cars that escort a
+/// suspect and stop dead in front of the police, helicopters that fly with a suspect, stop and fire, gang
+/// cars parked at the kill missions' hide-outs, and props at the roadside that break when a vehicle drives
+/// into them. None of them is an objective: they burn and fall without touching a mission's count.
+/// </summary>
+public static class EnemyVehicleContent
+{
+    /// <summary>Levels (of both worlds) whose chases have a helicopter flying with the suspect.</summary>
+    public static readonly int[] HelicopterLevels = [4, 8, 11, 14, 16, 19, 20];
+    /// <summary>From this level on a gang car escorts every suspect.</summary>
+    public const int EscortFromLevel = 8;
+    /// <summary>The escort stops when the police come this close.</summary>
+    public const float EscortStopDistance = 14f;
+    /// <summary>The helicopter stops when the police come this close (it hovers behind and above the suspect).</summary>
+    public const float HelicopterStopDistance = 38f;
+
+    public static readonly VehicleModel GangModel = new("Gang SUV", VehicleKind.Suv, BodyShape.BoxySuv, 150, 10f, 0.62f, 2250,
+        new Color(24, 24, 26), new Color(150, 28, 28), new Vector3(1.95f, 1.85f, 4.7f), 0.4f, 0.3f, [], 1);
+
+    /// <summary>Everything on the mission levels of one mode list.</summary>
+    public static void Attach(Scene scene, Mode mode, Func<float, float, float> ground)
+    {
+        if (scene.FindObject(EnemyCarHealth.DeathSoundObject) == null)
+        {
+            var death = scene.Create(EnemyCarHealth.DeathSoundObject).AddComponent<AudioSource>();
+            death.Clip = SoundLibrary.Shared.Get(WeaponSounds.Blast);
+        }
+        foreach (var data in mode.levelData)
+        {
+            var root = data.LevelObject;
+            var layout = root?.GetComponent<LevelLayout>();
+            if (root == null || layout == null || layout.Missions.Length == 0) continue;
+            AttachLevel(root, layout, data, ground);
+        }
+    }
+
+    static void AttachLevel(SceneObject root, LevelLayout layout, Level_Data data, Func<float, float, float> ground)
+    {
+        var link = root.AddComponent<MissionLink>();
+        int n = layout.Number;
+        foreach (var mission in layout.Missions)
+        {
+            var marker = mission.GetComponent<MissionMarker>();
+            if (marker == null) continue;
+            var group = new SceneObject($"EnemyVehicles {marker.Index + 1}", root);
+            group.SetActive(false);
+            link.Add(mission, group);
+            if (marker.Kind == MissionKind.Chase)
+            {
+                var suspect = mission.ChildList.Select(c => c.GetComponent<VehicleMarker>()).FirstOrDefault(v => v is { Role: VehicleRole.Suspect });
+                if (suspect?.Path == null || suspect.Path.Points.Length < 2) continue;
+                ChaseRoute(group, suspect, n, ground);
+            }
+            else if (marker.Kind == MissionKind.Eliminate)
+            {
+                var first = mission.GetComponentsInChildren<EnemySpawn>(includeInactive: true).FirstOrDefault();
+                if (first != null && data.SpawnPoint != null) HideOut(group, first.Transform.Position, data.SpawnPoint.Position, ground);
+            }
+        }
+    }
+
+    static void ChaseRoute(SceneObject group, VehicleMarker suspect, int level, Func<float, float, float> ground)
+    {
+        var start = suspect.Owner.Transform.Position;
+        var pts = suspect.Path!.Points;
+        // gates where the route has run a while: the police are right behind by then
+        for (int i = 1; i < pts.Length - 1; i += 2)
+        {
+            var from = i == 0 ? start : pts[i - 1];
+            Gate(group, $"ChaseGate {i}", Vector3.Lerp(from, pts[i], 0.5f), pts[i] - from, ground);
+        }
+        // props at the outside of the route's first bends, for a driver who cuts the corner
+        for (int i = 0; i < pts.Length - 1 && i < 3; i++)
+        {
+            var inDir = Flat(pts[i] - (i == 0 ? start : pts[i - 1]));
+            var outDir = Flat(pts[i + 1] - pts[i]);
+            if (Vector3.Dot(inDir, outDir) > 0.7f) continue;
+            var corner = pts[i] + (inDir - outDir) * 9f;
+            PropRow(group, $"Props {i}", corner, outDir, ground, i);
+        }
+        if (level >= EscortFromLevel) EscortCar(group, suspect, level, ground);
+        if (Array.IndexOf(HelicopterLevels, level) >= 0) Helicopter(group, suspect);
+    }
+
+    static void HideOut(SceneObject group, Vector3 enemy, Vector3 spawn, Func<float, float, float> ground)
+    {
+        var toSpawn = Flat(spawn - enemy);
+        var side = Vector3.Cross(Vector3.UnitY, toSpawn);
+        var at = enemy + toSpawn * 6f + side * 3f;
+        at.Y = ground(at.X, at.Z);
+        var car = EnemyCar(group, "Gang car", at, Transform.LookRotation(side, Vector3.UnitY));
+        car.GetComponent<VehicleController>()!.Frozen = true;
+        PropRow(group, "Crates", at + side * 4.5f, toSpawn, ground, 1);
+    }
+
+    /// <summary>A gang car: the vehicle kit's body and wheels, its health with a wreck to leave, and its fire.</summary>
+    public static SceneObject EnemyCar(SceneObject parent, string name, Vector3 position, Quaternion rotation)
+    {
+        var car = VehicleCatalog.Build(GangModel);
+        car.Name = name;
+        car.Tag = "Car";
+        car.SetParent(parent, keepWorld: false);
+        car.Transform.Position = position + Vector3.UnitY * 0.2f;
+        car.Transform.Rotation = rotation;
+        var body = car.GetComponent<VehicleBody>()!;
+        body.LightBar?.SetActive(false);
+        var fire = new SceneObject("Fire", car);
+        fire.Transform.LocalPosition = new Vector3(0, 0.9f, -1.2f);
+        var fx = fire.AddComponent<FireSmoke>();
+        fx.Radius = 1.1f;
+        var health = car.AddComponent<EnemyCarHealth>();
+        health.DestroyedCar = WreckTemplate;
+        health.DieParticleEfect = fire;
+        fire.SetActive(false);
+        return car;
+    }
+
+    static void EscortCar(SceneObject group, VehicleMarker suspect, int level, Func<float, float, float> ground)
+    {
+        var s = suspect.Owner.Transform;
+        var back = -Flat(s.Forward);
+        var at = s.Position + back * 10f;
+        at.Y = ground(at.X, at.Z);
+        var car = EnemyCar(group, "Escort car", at, s.Rotation);
+        var ai = car.AddComponent<AiDriver>();
+        ai.Route = [s.Position, .. suspect.Path!.Points];
+        ai.Loop = false;
+        ai.CruiseSpeed = MissionContent.SuspectSpeed(level) + 1f;
+        ai.CornerSpeed = 6f;
+        ai.Enabled = false;
+        car.GetComponent<VehicleController>()!.Frozen = true;
+        // it waits with the suspect and goes when he does
+        var go = car.AddComponent<StartWithEscorted>();
+        go.Escorted = s;
+        var stop = car.AddComponent<StopCar>();
+        stop.Player = car;
+        stop.IsCar = true;
+        stop.TargetsOfficer = true;
+        stop.Dis = EscortStopDistance;
+    }
+
+    static void Helicopter(SceneObject group, VehicleMarker suspect)
+    {
+        var s = suspect.Owner.Transform;
+        var heli = HelicopterModel.Build(group, "Gang helicopter");
+        heli.Transform.Position = s.Position + new Vector3(0, 16f, 0) - Flat(s.Forward) * 14f;
+        heli.Transform.Rotation = Transform.LookRotation(Flat(s.Forward), Vector3.UnitY);
+        heli.GetComponent<HelicopterFlight>()!.Escort = s;
+        var stop = heli.GetComponent<StopCar>()!;
+        stop.Dis = HelicopterStopDistance;
+    }
+
+    /// <summary>A gate across the route: two posts and a banner (the outer trigger), and the inner gate that glows while it is open.</summary>
+    static void Gate(SceneObject group, string name, Vector3 at, Vector3 along, Func<float, float, float> ground)
+    {
+        var dir = Flat(along);
+        var o = new SceneObject(name, group);
+        at.Y = ground(at.X, at.Z);
+        o.Transform.Position = at;
+        o.Transform.Rotation = Transform.LookRotation(dir, Vector3.UnitY);
+        const float half = 8.5f, height = 5.5f;
+        var mb = new MeshBuilder();
+        var post = new Color(60, 62, 70); var band = new Color(240, 190, 40);
+        foreach (var x in new[] { -half, half })
+        {
+            mb.Box(new Vector3(x, height / 2, 0), new Vector3(0.4f, height, 0.4f), post);
+            for (int k = 0; k < 4; k++) mb.Box(new Vector3(x, 0.8f + k * 1.2f, 0), new Vector3(0.44f, 0.35f, 0.44f), band);
+        }
+        mb.Box(new Vector3(0, height, 0), new Vector3(half * 2 + 0.4f, 0.5f, 0.3f), post);
+        o.AddComponent<MeshRenderer>().Mesh = mb.ToMesh("ChaseGate");
+        var box = o.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Center = new Vector3(0, 2.5f, 0);
+        box.Size = new Vector3(half * 2, 5f, 3f);
+        o.AddComponent<CheckEnemyCarCrossTrigger>();
+
+        var inner = new SceneObject("InnerGate", o);
+        var ib = new MeshBuilder();
+        ib.Box(new Vector3(0, height - 0.55f, 0.05f), new Vector3(half * 2 - 0.4f, 0.45f, 0.2f), new Color(60, 235, 110));
+        foreach (var x in new[] { -half, half }) ib.Box(new Vector3(x, height / 2, 0), new Vector3(0.5f, height - 0.2f, 0.5f), new Color(60, 235, 110));
+        var ir = inner.AddComponent<MeshRenderer>();
+        ir.Mesh = ib.ToMesh("ChaseGateOpen");
+        ir.Material = new Material(Color.White, "ChaseGateOpen") { Unlit = true, Emission = 1f };
+        var ibox = inner.AddComponent<BoxCollider>();
+        ibox.IsTrigger = true;
+        ibox.Center = new Vector3(0, 2.5f, 0);
+        ibox.Size = new Vector3(half * 2, 5f, 3f);
+        inner.AddComponent<CheckEnemyCarCrossTrigger>().isChild = true;
+        inner.SetActive(false);
+    }
+
+    /// <summary>Three props side by side across <paramref name="across"/>'s normal: barriers, crates or barrels by <paramref name="kind"/>.</summary>
+    static void PropRow(SceneObject group, string name, Vector3 at, Vector3 across, Func<float, float, float> ground, int kind)
+    {
+        var side = Vector3.Cross(Vector3.UnitY, across);
+        for (int k = -1; k <= 1; k++)
+        {
+            var p = at + side * (k * 2.2f);
+            p.Y = ground(p.X, p.Z);
+            BreakableProps.Build(group, $"{name} {k + 2}", p, Transform.LookRotation(across, Vector3.UnitY), (PropKind)(kind % 3));
+        }
+    }
+
+    static Vector3 Flat(Vector3 v)
+    {
+        v.Y = 0;
+        return v.LengthSquared() > 1e-6f ? Vector3.Normalize(v) : -Vector3.UnitZ;
+    }
+
+    static Template? _wreck;
+
+    /// <summary>The blackened shell a gang car leaves: burnt paint, bare rims, no glass.</summary>
+    public static Template WreckTemplate => _wreck ??= new Template("Gang car wreck", () =>
+    {
+        var o = new SceneObject("Gang car wreck") { Tag = "metal" };
+        var mb = new MeshBuilder();
+        var char1 = new Color(34, 31, 29); var char2 = new Color(58, 44, 36); var rust = new Color(96, 54, 32); var ember = new Color(200, 80, 20);
+        var size = GangModel.BodySize;
+        mb.Box(new Vector3(0, 0.75f, 0), new Vector3(size.X, 0.85f, size.Z), char1);
+        mb.Box(new Vector3(0, 1.2f, 0), new Vector3(size.X * 0.98f, 0.06f, size.Z * 0.9f), rust);
+        // the cabin sags to one side, its windows empty holes
+        var saved = mb.Placement;
+        mb.Placement = Matrix4x4.CreateRotationZ(0.06f) * Matrix4x4.CreateTranslation(0, 1.55f, 0.3f) * saved;
+        mb.Box(Vector3.Zero, new Vector3(size.X * 0.9f, 0.7f, size.Z * 0.55f), char2);
+        mb.Box(new Vector3(0, 0.02f, 0), new Vector3(size.X * 0.92f, 0.4f, size.Z * 0.5f), new Color(12, 12, 12));
+        mb.Placement = saved;
+        mb.Box(new Vector3(0, 1.19f, -1.7f), new Vector3(1.1f, 0.05f, 0.6f), ember);
+        foreach (var (x, z) in new[] { (-1f, -1f), (1f, -1f), (-1f, 1f), (1f, 1f) })
+            mb.CylinderX(new Vector3(x * size.X * 0.48f, 0.32f, z * size.Z * 0.32f), 0.3f, 0.2f, 8, new Color(70, 64, 60));
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = mb.ToMesh("GangCarWreck");
+        var rb = o.AddComponent<Rigidbody>();
+        rb.Mass = 1800f;
+        var col = o.AddComponent<BoxCollider>();
+        col.Center = new Vector3(0, 0.95f, 0);
+        col.Size = new Vector3(size.X, 1.3f, size.Z);
+        o.AddComponent<DestroyedCar>();
+        return o;
+    });
+}
+
+/// <summary>Switches each mission's enemy vehicles on and off with the mission's object.</summary>
+public sealed class MissionLink : Component
+{
+    readonly List<(SceneObject Mission, SceneObject Group)> _links = new();
+
+    public void Add(SceneObject mission, SceneObject group) => _links.Add((mission, group));
+
+    protected override void Update()
+    {
+        foreach (var (mission, group) in _links)
+        {
+            if (!group.IsAlive()) continue;
+            bool on = mission.IsAlive() && mission.ActiveInHierarchy;
+            if (group.ActiveSelf != on) group.SetActive(on);
+        }
+    }
+}
+
+/// <summary>Keeps a waiting AI car parked until the vehicle it escorts drives off, then lets it drive.</summary>
+public sealed class StartWithEscorted : Component
+{
+    public Transform? Escorted;
+    public float MoveToStart = 2f;
+    Vector3 _from;
+    bool _gone;
+
+    protected override void Start() { if (Escorted != null) _from = Escorted.Position; }
+
+    protected override void Update()
+    {
+        if (_gone || !Escorted.IsAlive()) return;
+        if (Vector3.Distance(Escorted!.Position, _from) < MoveToStart) return;
+        _gone = true;
+        if (Owner.GetComponent<StopCar>() is { isStop: true }) return;
+        if (Owner.GetComponent<VehicleController>() is { } c) c.Frozen = false;
+        if (Owner.GetComponent<AiDriver>() is { } ai) ai.Enabled = true;
+    }
+}
