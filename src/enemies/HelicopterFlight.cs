@@ -12,7 +12,7 @@ public sealed class HelicopterFlight : Component
 {
     public Transform? Escort;
     /// <summary>Station in the escort's frame: x right, y up, z back (+z is behind a car facing -z).</summary>
-    public Vector3 Offset = new(6f, 16f, 14f);
+    public Vector3 Offset = new(4f, 9f, 12f);
     public float Speed = 22f;
     public Transform? Rotor;
     public Transform? TailRotor;
@@ -21,7 +21,8 @@ public sealed class HelicopterFlight : Component
     public float BobHeight = 0.35f;
 
     float _rotorSpeed = 1f, _clock, _bank;
-    Vector3 _hoverAt;
+    Vector3 _hoverAt, _lastEscort;
+    bool _hasLast;
     bool _falling;
 
     public bool Falling => _falling;
@@ -47,20 +48,23 @@ public sealed class HelicopterFlight : Component
         if (_falling || IsHeld()) return;
 
         var goal = _hoverAt;
+        var carried = Vector3.Zero;
         if (Escort.IsAlive() && Escort!.Owner.ActiveInHierarchy)
         {
             var yawOnly = Flatten(Escort.Forward);
             var right = Vector3.Cross(yawOnly, Vector3.UnitY);
             goal = Escort.Position + right * Offset.X + Vector3.UnitY * Offset.Y - yawOnly * Offset.Z;
+            // go with the escort, and close what is left of the gap on top
+            if (_hasLast && dt > 0) carried = (Escort.Position - _lastEscort) / dt;
+            _lastEscort = Escort.Position;
+            _hasLast = true;
             _hoverAt = goal;
         }
         goal.Y += MathF.Sin(_clock * 1.3f) * BobHeight;
         var pos = Transform.Position;
-        var to = goal - pos;
-        float dist = to.Length();
-        // ease in over the last few metres, so it settles instead of overshooting
-        float step = MathF.Min(dist, MathF.Min(Speed, 1f + dist * 1.2f) * dt);
-        var move = dist > 1e-4f ? to / dist * step : Vector3.Zero;
+        var velocity = carried + (goal - pos) * 1.5f;
+        if (velocity.Length() > Speed) velocity = Vector3.Normalize(velocity) * Speed;
+        var move = velocity * dt;
         Transform.Position = pos + move;
 
         var flat = Flatten(move);

@@ -143,22 +143,29 @@ public static class EnemyVehicleContent
         // it waits with the suspect and goes when he does
         var go = car.AddComponent<StartWithEscorted>();
         go.Escorted = s;
+        go.StopAfter = 6f;
         var stop = car.AddComponent<StopCar>();
         stop.Player = car;
         stop.IsCar = true;
         stop.TargetsOfficer = true;
         stop.Dis = EscortStopDistance;
+        stop.Enabled = false;
     }
 
     static void Helicopter(SceneObject group, VehicleMarker suspect)
     {
         var s = suspect.Owner.Transform;
         var heli = HelicopterModel.Build(group, "Gang helicopter");
-        heli.Transform.Position = s.Position + new Vector3(0, 16f, 0) - Flat(s.Forward) * 14f;
+        heli.Transform.Position = s.Position + new Vector3(0, 9f, 0) - Flat(s.Forward) * 12f;
         heli.Transform.Rotation = Transform.LookRotation(Flat(s.Forward), Vector3.UnitY);
         heli.GetComponent<HelicopterFlight>()!.Escort = s;
         var stop = heli.GetComponent<StopCar>()!;
         stop.Dis = HelicopterStopDistance;
+        // over the waiting suspect it only hovers: it stops for the police once the chase is on
+        stop.Enabled = false;
+        var go = heli.AddComponent<StartWithEscorted>();
+        go.Escorted = s;
+        go.StopAfter = 8f;
     }
 
     /// <summary>A gate across the route: two posts and a banner (the outer trigger), and the inner gate that glows while it is open.</summary>
@@ -268,11 +275,16 @@ public sealed class MissionLink : Component
     }
 }
 
-/// <summary>Keeps a waiting AI car parked until the vehicle it escorts drives off, then lets it drive.</summary>
+/// <summary>
+/// Keeps a gang machine waiting with the vehicle it escorts: when that drives off, a waiting car starts
+/// driving and the machine's stop starts watching for the police.
+/// </summary>
 public sealed class StartWithEscorted : Component
 {
     public Transform? Escorted;
     public float MoveToStart = 2f;
+    /// <summary>Seconds of the chase before the stop watches for the police (the police start close behind).</summary>
+    public float StopAfter;
     Vector3 _from;
     bool _gone;
 
@@ -283,8 +295,11 @@ public sealed class StartWithEscorted : Component
         if (_gone || !Escorted.IsAlive()) return;
         if (Vector3.Distance(Escorted!.Position, _from) < MoveToStart) return;
         _gone = true;
-        if (Owner.GetComponent<StopCar>() is { isStop: true }) return;
-        if (Owner.GetComponent<VehicleController>() is { } c) c.Frozen = false;
-        if (Owner.GetComponent<AiDriver>() is { } ai) ai.Enabled = true;
+        if (Owner.GetComponent<StopCar>() is { } stop) Invoke(() => stop.Enabled = true, StopAfter);
+        if (Owner.GetComponent<AiDriver>() is { } ai)
+        {
+            if (Owner.GetComponent<VehicleController>() is { } c) c.Frozen = false;
+            ai.Enabled = true;
+        }
     }
 }
