@@ -118,12 +118,22 @@ public static class EnemyVehicleContent
         var fire = new SceneObject("Fire", car);
         fire.Transform.LocalPosition = new Vector3(0, 0.9f, -1.2f);
         var fx = fire.AddComponent<FireSmoke>();
-        fx.Radius = 1.1f;
+        fx.Radius = 1.4f; fx.FlameHeight = 2.4f; fx.Flames = 14;
         var health = car.AddComponent<EnemyCarHealth>();
         health.DestroyedCar = WreckTemplate;
         health.DieParticleEfect = fire;
         fire.SetActive(false);
         return car;
+    }
+
+    /// <summary>A parked gang car to shoot or ram to a wreck on the range; it is back a while after its wreck has gone.</summary>
+    public static EnemyCarHealth RangeCar(SceneObject parent, Vector3 at, Quaternion rotation)
+    {
+        var car = EnemyCar(parent, "Gang car", at, rotation);
+        car.GetComponent<VehicleController>()!.Frozen = true;
+        var health = car.GetComponent<EnemyCarHealth>()!;
+        parent.AddComponent<ComesBack>().Watch(health, at + Vector3.UnitY * 0.2f, rotation);
+        return health;
     }
 
     static void EscortCar(SceneObject group, VehicleMarker suspect, int level, Func<float, float, float> ground)
@@ -252,9 +262,28 @@ public static class EnemyVehicleContent
         var col = o.AddComponent<BoxCollider>();
         col.Center = new Vector3(0, 0.95f, 0);
         col.Size = new Vector3(size.X, 1.3f, size.Z);
+        // the wreck smoulders on its own after the car's big fire has gone back
+        var embers = new SceneObject("Smoulder", o);
+        embers.Transform.LocalPosition = new Vector3(0, 1.2f, -0.6f);
+        var fx = embers.AddComponent<FireSmoke>();
+        fx.Radius = 1f; fx.FlameHeight = 1.5f; fx.Flames = 8; fx.SmokePuffs = 8; fx.SmokeHeight = 6f;
         o.AddComponent<DestroyedCar>();
         return o;
     });
+}
+
+/// <summary>Brings a range's gang car back, fresh, <see cref="Delay"/> seconds after it died.</summary>
+public sealed class ComesBack : Component
+{
+    public float Delay = 10f;
+
+    public void Watch(EnemyCarHealth car, Vector3 at, Quaternion rotation) => car.Died += c => Invoke(() =>
+    {
+        if (!c.IsAlive()) return;
+        c.Transform.Position = at;
+        c.Transform.Rotation = rotation;
+        c.Owner.SetActive(true);
+    }, Delay);
 }
 
 /// <summary>Switches each mission's enemy vehicles on and off with the mission's object.</summary>

@@ -16,7 +16,7 @@ public sealed class FireSmoke : Component
     public int Flames = 10, SmokePuffs = 8;
     /// <summary>Seconds a flame lives, and a smoke puff.</summary>
     public float FlameLife = 0.7f, SmokeLife = 2.6f;
-    public Color FlameCore = new(255, 220, 90), FlameEdge = new(240, 80, 20), Smoke = new(45, 45, 48, 170);
+    public Color FlameCore = new(255, 200, 70), FlameEdge = new(235, 70, 15), Smoke = new(30, 30, 32, 210);
 
     readonly List<(Transform T, MeshRenderer R, Vector2 At, float Phase)> _flames = new(), _smoke = new();
     float _clock;
@@ -68,7 +68,7 @@ public sealed class FireSmoke : Component
         r.Mesh = Puff;
         r.Material = unlit
             ? new Material(FlameCore, "Flame") { Unlit = true, Emission = 1f, Transparent = true }
-            : new Material(Smoke, "Smoke") { Transparent = true };
+            : new Material(Smoke, "Smoke") { Unlit = true, Transparent = true };
         return (o.Transform, r, at, phase);
     }
 
