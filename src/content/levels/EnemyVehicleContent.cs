@@ -1,6 +1,7 @@
 using System.Numerics;
 using Blueline.Content.Audio;
 using Blueline.Content.Vehicles;
+using Blueline.Content.World;
 using Blueline.Enemies;
 using Blueline.Levels;
 using Blueline.Mission;
@@ -89,8 +90,32 @@ public static class EnemyVehicleContent
             var corner = pts[i] + (inDir - outDir) * 9f;
             PropRow(group, $"Props {i}", corner, outDir, ground, i);
         }
+        // lookouts on the pavement that give chase when the police drive past
+        for (int i = 1; i < pts.Length - 1 && i <= 2; i++)
+            Chaser(group, $"Lookout {i}", pts[i] + Vector3.Cross(Vector3.UnitY, Flat(pts[i] - pts[i - 1])) * ChaserSide, level + i, ground);
         if (level >= EscortFromLevel) EscortCar(group, suspect, level, ground);
         if (Array.IndexOf(HelicopterLevels, level) >= 0) Helicopter(group, suspect);
+    }
+
+    /// <summary>How far from the route's line a lookout stands (the road's half width and a little of the pavement).</summary>
+    public const float ChaserSide = 8.5f;
+
+    static void Chaser(SceneObject group, string name, Vector3 at, int look, Func<float, float, float> ground)
+    {
+        // the holder walks along its forward (-z); the figure, built facing +z, is turned round under it
+        var figure = new SceneObject(name, group);
+        var body = Figures.Build("Figure", Figures.Enemies[look % Figures.Enemies.Length], figure);
+        body.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        at.Y = ground(at.X, at.Z);
+        figure.Transform.Position = at;
+        var start = new SceneObject("ProbeStart", figure);
+        start.Transform.LocalPosition = new Vector3(0, 1f, -0.5f);
+        var end = new SceneObject("ProbeEnd", figure);
+        end.Transform.LocalPosition = new Vector3(0, 1f, -2f);
+        var chase = figure.AddComponent<EnemyChaseScript>();
+        chase.start = start.Transform;
+        chase.end = end.Transform;
+        figure.AddComponent<ChaserStride>().Ground = ground;
     }
 
     static void HideOut(SceneObject group, Vector3 enemy, Vector3 spawn, Func<float, float, float> ground)
@@ -330,5 +355,55 @@ public sealed class StartWithEscorted : Component
             if (Owner.GetComponent<VehicleController>() is { } c) c.Frozen = false;
             ai.Enabled = true;
         }
+    }
+}
+
+/// <summary>
+/// How a roadside chaser moves (its chase is <see cref="EnemyChaseScript"/>): it strolls about its spot
+/// (the chase script turns it from walls), and once "Chase" is set it runs after the police vehicle for
+/// <see cref="ChaseSeconds"/>, then stands. It keeps its feet on the ground it is given and drives the
+/// animator's "Speed".
+/// </summary>
+public sealed class ChaserStride : Component
+{
+    public float WalkSpeed = 1.1f, RunSpeed = 6.5f, ChaseSeconds = 4f, Roam = 6f;
+    public Func<float, float, float>? Ground;
+    Animator? _animator;
+    EnemyChaseScript? _chase;
+    Vector3 _home;
+    float _ran;
+
+    protected override void Start()
+    {
+        _animator = Owner.GetComponentInChildren<Animator>();
+        _chase = Owner.GetComponent<EnemyChaseScript>();
+        _home = Transform.Position;
+    }
+
+    protected override void Update()
+    {
+        float dt = Time.deltaTime;
+        var pos = Transform.Position;
+        float speed = WalkSpeed;
+        var dir = Transform.Forward with { Y = 0 };
+        if (_chase is { isChased: true })
+        {
+            _ran += dt;
+            var target = _chase.player;
+            if (_ran > ChaseSeconds || !target.IsAlive()) speed = 0f;
+            else
+            {
+                speed = RunSpeed;
+                var to = (target!.Position - pos) with { Y = 0 };
+                if (to.LengthSquared() > 1f) dir = Vector3.Normalize(to);
+            }
+        }
+        else if (Vector3.Distance(pos with { Y = 0 }, _home with { Y = 0 }) > Roam)
+            dir = Vector3.Normalize((_home - pos) with { Y = 0 });
+        if (dir.LengthSquared() > 1e-4f) Transform.Rotation = Transform.LookRotation(Vector3.Normalize(dir), Vector3.UnitY);
+        pos += Transform.Forward with { Y = 0 } * speed * dt;
+        if (Ground != null) pos.Y = Ground(pos.X, pos.Z);
+        Transform.Position = pos;
+        _animator?.SetFloat("Speed", speed);
     }
 }

@@ -42,6 +42,17 @@ public static class HelicopterModel
         mb.Box(new Vector3(0, -1.0f, -3.55f), new Vector3(0.12f, 0.12f, 1f), Blade);
         visual.AddComponent<MeshRenderer>().Mesh = mb.ToMesh("Helicopter");
 
+        // navigation lamps: they pick the machine out against a night sky
+        var lamps = new SceneObject("Lamps", root);
+        var lb = new MeshBuilder();
+        lb.Box(new Vector3(0, 2.0f, 6.6f), new Vector3(0.22f, 0.22f, 0.22f), new Color(255, 40, 40));
+        lb.Box(new Vector3(-1.2f, 0.0f, -0.6f), new Vector3(0.16f, 0.16f, 0.16f), new Color(255, 40, 40));
+        lb.Box(new Vector3(1.2f, 0.0f, -0.6f), new Vector3(0.16f, 0.16f, 0.16f), new Color(40, 255, 90));
+        lb.Box(new Vector3(0, -0.85f, -3.0f), new Vector3(0.35f, 0.2f, 0.1f), new Color(255, 250, 220));
+        var lr = lamps.AddComponent<MeshRenderer>();
+        lr.Mesh = lb.ToMesh("HelicopterLamps");
+        lr.Material = new Material(Color.White, "HelicopterLamps") { Unlit = true, Emission = 1f };
+
         var rotor = new SceneObject("Rotor", root);
         rotor.Transform.LocalPosition = new Vector3(0, 1.65f, 0.3f);
         var rb2 = new MeshBuilder();
