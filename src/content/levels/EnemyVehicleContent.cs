@@ -32,11 +32,7 @@ public static class EnemyVehicleContent
     /// <summary>Everything on the mission levels of one mode list.</summary>
     public static void Attach(Scene scene, Mode mode, Func<float, float, float> ground)
     {
-        if (scene.FindObject(EnemyCarHealth.DeathSoundObject) == null)
-        {
-            var death = scene.Create(EnemyCarHealth.DeathSoundObject).AddComponent<AudioSource>();
-            death.Clip = SoundLibrary.Shared.Get(WeaponSounds.Blast);
-        }
+        DeathSound(scene);
         foreach (var data in mode.levelData)
         {
             var root = data.LevelObject;
@@ -44,6 +40,14 @@ public static class EnemyVehicleContent
             if (root == null || layout == null || layout.Missions.Length == 0) continue;
             AttachLevel(root, layout, data, ground);
         }
+    }
+
+    /// <summary>The scene's one "DeathSound" source, which every gang car's end plays.</summary>
+    public static void DeathSound(Scene scene)
+    {
+        if (scene.FindObject(EnemyCarHealth.DeathSoundObject) != null) return;
+        var death = scene.Create(EnemyCarHealth.DeathSoundObject).AddComponent<AudioSource>();
+        death.Clip = SoundLibrary.Shared.Get(WeaponSounds.Blast);
     }
 
     static void AttachLevel(SceneObject root, LevelLayout layout, Level_Data data, Func<float, float, float> ground)
@@ -154,6 +158,7 @@ public static class EnemyVehicleContent
     /// <summary>A parked gang car to shoot or ram to a wreck on the range; it is back a while after its wreck has gone.</summary>
     public static EnemyCarHealth RangeCar(SceneObject parent, Vector3 at, Quaternion rotation)
     {
+        if (parent.Scene is { } scene) DeathSound(scene);
         var car = EnemyCar(parent, "Gang car", at, rotation);
         car.GetComponent<VehicleController>()!.Frozen = true;
         var health = car.GetComponent<EnemyCarHealth>()!;
@@ -291,7 +296,7 @@ public static class EnemyVehicleContent
         var embers = new SceneObject("Smoulder", o);
         embers.Transform.LocalPosition = new Vector3(0, 1.2f, -0.6f);
         var fx = embers.AddComponent<FireSmoke>();
-        fx.Radius = 1f; fx.FlameHeight = 1.5f; fx.Flames = 8; fx.SmokePuffs = 8; fx.SmokeHeight = 6f;
+        fx.Radius = 1.2f; fx.FlameHeight = 1.9f; fx.Flames = 10; fx.SmokePuffs = 8; fx.SmokeHeight = 6f;
         o.AddComponent<DestroyedCar>();
         return o;
     });

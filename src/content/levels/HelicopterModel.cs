@@ -114,8 +114,8 @@ public static class HelicopterModel
         gun.Tracers = new EffectPool(root, "Tracers", 8, o =>
         {
             var tm = new MeshBuilder();
-            tm.Box(Vector3.Zero, new Vector3(0.06f, 0.06f, 1f), Color.White);
-            var e = EffectPool.Make(o, tm.ToMesh("HelicopterTracer"), new Color(255, 200, 90), 0.08f);
+            tm.Box(Vector3.Zero, new Vector3(0.12f, 0.12f, 1f), Color.White);
+            var e = EffectPool.Make(o, tm.ToMesh("HelicopterTracer"), new Color(255, 200, 90), 0.14f);
             e.Renderer!.Material.Emission = 1f;
             return e;
         });
