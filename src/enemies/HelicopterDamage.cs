@@ -37,7 +37,12 @@ public sealed class HelicopterDamage : Component, IAimTarget
         Log.Info($"Helicopter_Destroyed_{Owner.Name}");
         h.Explosion?.SetActive(true);
         h.flush?.SetActive(false);
-        foreach (var stop in Owner.GetComponentsInChildren<StopCar>()) stop.Enabled = false;
+        foreach (var stop in Owner.GetComponentsInChildren<StopCar>())
+        {
+            // its gun's timer goes with it: no more flashes from a falling wreck
+            stop.CancelInvoke();
+            stop.Enabled = false;
+        }
         if (Owner.GetComponent<HelicopterFlight>() is { } flight) flight.Fall();
         if (Owner.GetComponent<HelicopterGun>() is { } gun) gun.Enabled = false;
         var rb = Owner.GetComponent<Rigidbody>();

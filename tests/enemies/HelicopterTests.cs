@@ -115,5 +115,9 @@ public class HelicopterTests
         Assert.Equal(3, shots);
         Assert.InRange(Vector3.Distance(s.Heli.Transform.Position, held), 0f, 0.01f);
         Assert.True(s.Heli.GetComponent<Rigidbody>()!.IsKinematic);
+        // shot down, it fires no more
+        s.Heli.SendMessage(Blueline.State.MessageNames.Damage, 500f);
+        s.T.Engine.StepSeconds(4.1f);
+        Assert.Equal(3, shots);
     }
 }
