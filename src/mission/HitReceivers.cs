@@ -19,3 +19,13 @@ public interface IHitBox
     bool Invincible { get; }
     float Health { get; }
 }
+
+/// <summary>
+/// An enemy the officer's crosshair reacts to (turns red, and fires by itself with auto fire on); soldiers
+/// (<see cref="IDamageable"/>) and fighters of the other side (<see cref="IHitBox"/>) count without it.
+/// <see cref="IsTargetable"/> false: down already, no longer worth a shot.
+/// </summary>
+public interface IAimTarget
+{
+    bool IsTargetable { get; }
+}

@@ -12,6 +12,8 @@ public static class Actions
     /// <summary>Bring out the gun of slot n (1 to 7) of the saved gun list.</summary>
     public static readonly string[] WeaponSlots = ["Weapon1", "Weapon2", "Weapon3", "Weapon4", "Weapon5", "Weapon6", "Weapon7"];
     public const string Inventory = "Inventory";
+    /// <summary>On foot: switch the crosshair's automatic fire on or off.</summary>
+    public const string AutoFire = "AutoFire";
     /// <summary>Held: the mouse pointer is free for the on-screen buttons during play.</summary>
     public const string FreeCursor = "FreeCursor";
     public const string Brake = "Brake", Horn = "Horn", Camera = "Camera";
@@ -82,6 +84,7 @@ public static class Actions
         for (int i = 0; i < WeaponSlots.Length; i++) Button(WeaponSlots[i], new KeySource(Key.D1 + i));
         Button(Inventory, new KeySource(Key.Tab), new PadButtonSource(PadButton.Back));
         Button(FreeCursor, new KeySource(Key.LeftAlt));
+        Button(AutoFire, new KeySource(Key.T), new PadButtonSource(PadButton.DpadUp));
         return b;
     }
 }

@@ -247,6 +247,6 @@ public class LevelStartupTests
         var toggle = f.Find("AutoFire");
         for (int c = 0; c < clicks; c++) toggle.GetComponent<UiButton>()!.Click();
         Assert.Equal(stored, Prefs.GetInt("IsAutoFire", -1));
-        Assert.Equal(label, toggle.FindChild("Label")!.GetComponent<UiText>()!.Text);
+        Assert.StartsWith(label + "  [", toggle.FindChild("Label")!.GetComponent<UiText>()!.Text);
     }
 }

@@ -211,6 +211,7 @@ public static class OfficerRig
         inventory.grenade = 3;
 
         var hud = BuildHud(scene, inventory, controller, caster, guns);
+        EnemyCrosshair.Attach(hud.FindDeep("Crosshair")!, eye);
         return new OfficerParts
         {
             Camera = eye, Controller = controller, Rotate = rotate, Inventory = inventory, Pitch = pitch,

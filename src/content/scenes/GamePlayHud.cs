@@ -117,16 +117,7 @@ internal static class GamePlayHud
         lm.BikeOnOff = UiKit.Node(controls, "VehicleControls");
         VehicleHud.Build(controls, lm, cpm);
 
-        bool autoFire = false;
-        UiButton? toggle = null;
-        toggle = UiKit.Button(controls, "AutoFire", "Auto fire: OFF", BottomRight, new Vector2(-24, -110), new Vector2(280, 56), UiKit.Neutral, () =>
-        {
-            autoFire = !autoFire;
-            lm.AutoFire(autoFire);
-            toggle!.Color = autoFire ? UiKit.Good : UiKit.Neutral;
-            var label = toggle.Owner.FindChild("Label")?.GetComponent<UiText>();
-            if (label != null) label.Text = autoFire ? "Auto fire: ON" : "Auto fire: OFF";
-        }, fontSize: 22);
+        AutoFireToggle.Build(controls, BottomRight, new Vector2(-24, -110));
     }
 
     static void BuildInstructionPanel(SceneObject dialogs, LevelManager lm)

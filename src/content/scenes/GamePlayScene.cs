@@ -92,6 +92,7 @@ public static class GamePlayScene
         BuildPlayer(scene, lm, cpm);
         MissionContent.Attach(lm.modes[0], lm.CutSceneCam?.Transform, cityGround);
         MissionContent.Attach(lm.modes[1], lm.CutSceneCam?.Transform, offroadGround);
+        EnemyVehicleContent.Attach(scene, lm.modes[0], cityGround); EnemyVehicleContent.Attach(scene, lm.modes[1], offroadGround);
         scene.Create("PathDisplay").AddComponent<PathDisplay>();
         Done("missions");
         BuildMinimapKit(scene, lm);

@@ -42,6 +42,7 @@ public static class RangeScene
         Block(targets, "Glass", new Vector3(-20, 1.5f, -18), new Vector3(3, 2, 0.06f), new Color(170, 210, 230, 120), "glass", transparent: true);
         Block(targets, "WaterTrough", new Vector3(-20, 0.3f, -30), new Vector3(4, 0.6f, 2), new Color(60, 110, 160), "water");
         for (int i = 0; i < 6; i++) Crate(targets, new Vector3(16 + (i % 3) * 1.1f, 0.5f + (i / 3) * 1.0f, -12));
+        Blueline.Content.Levels.EnemyVehicleContent.RangeCar(targets, new Vector3(-12, 0, -30), Transform.LookRotation(Vector3.UnitX, Vector3.UnitY));
 
         // a shelter with a 1.5 m roof: stand outside, crouch to get in, and no standing up under it
         Block(yard, "ShelterRoof", new Vector3(-18, 1.55f, -5), new Vector3(5, 0.2f, 4), new Color(80, 90, 100), "metal");

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Blueline.Content.Audio;
+using Blueline.Enemies;
 using Blueline.Mission;
 
 namespace Blueline.Content.Scenes;
@@ -35,6 +36,8 @@ internal static class ReactionHud
         reactions.BadEmojiAndSound.Voices = library.GetAll(SoundLibrary.BadReactionVoices);
         reactions.audioSource = canvas.AddComponent<AudioSource>();
         canvas.AddComponent<CrashReactionFitter>();
+        // Driving through a chase gate right behind the suspect earns the good reaction.
+        CheckEnemyCarCrossTrigger.GoodReaction = () => { if (reactions.IsActiveAndEnabled) reactions.GoodEmoji(); };
         return reactions;
     }
 
