@@ -27,8 +27,10 @@ public static class FigureGraphs
         g.Add("Walk", Clips.Walk);
         g.Add("Run", Clips.Run).ClearOnEnter = WalkFlags;
         g.Add("InjuredRun", Clips.InjuredRun).ClearOnEnter = WalkFlags;
-        g.Add("Shoot", Clips.Fire).ClearOnEnter = WalkFlags;
-        g.Add("Aim", Clips.Aim);
+        var shoot = g.Add("Shoot", Clips.Fire);
+        shoot.ClearOnEnter = WalkFlags;
+        shoot.GunUp = true;
+        g.Add("Aim", Clips.Aim).GunUp = true;
         var hit = g.Add("Hit", Clips.Hit);
         hit.HoldUntil = 0.8f;
         hit.FreeHands = true;
@@ -61,7 +63,7 @@ public static class FigureGraphs
     {
         var g = new AnimGraph();
         g.Add("Idle", Clips.Idle);
-        g.Add("Attack", Clips.Aim);
+        g.Add("Attack", Clips.Aim).GunUp = true;
         var hit = g.Add("Hit", Clips.Hit);
         hit.HoldUntil = 0.8f; hit.FreeHands = true;
         var die = g.Add("Die", Clips.DeathBackward);

@@ -10,6 +10,8 @@ public sealed class Pose
 {
     public readonly Quaternion[] Rotations = new Quaternion[FigureRig.BoneCount];
     public Vector3 HipsOffset;
+    /// <summary>How far into a shot's kick the pose is (0 = at rest, 1 = full kick); read by the gun hold.</summary>
+    public float Recoil;
 
     public Pose() => Reset();
 
@@ -17,6 +19,7 @@ public sealed class Pose
     {
         Array.Fill(Rotations, Quaternion.Identity);
         HipsOffset = Vector3.Zero;
+        Recoil = 0;
     }
 
     public Quaternion this[Bone bone] { get => Rotations[(int)bone]; set => Rotations[(int)bone] = value; }
@@ -31,6 +34,7 @@ public sealed class Pose
         if (weight >= 1f) return;
         for (int i = 0; i < Rotations.Length; i++) Rotations[i] = Quaternion.Slerp(from.Rotations[i], Rotations[i], weight);
         HipsOffset = Vector3.Lerp(from.HipsOffset, HipsOffset, weight);
+        Recoil = from.Recoil + (Recoil - from.Recoil) * weight;
     }
 }
 
@@ -93,6 +97,8 @@ public sealed class AnimState(string name, AnimClip clip)
     public bool Final;
     /// <summary>The hands are busy with something else (falling, flinching): a support-hand grip lets go.</summary>
     public bool FreeHands;
+    /// <summary>The gun is raised to the shoulder and aimed along the figure's facing.</summary>
+    public bool GunUp;
 }
 
 /// <summary>

@@ -94,6 +94,23 @@ public class Animator : Component
         }
     }
 
+    /// <summary>How much the gun is raised to aim (states with <see cref="AnimState.GunUp"/>), blended over fades.</summary>
+    public float GunUpWeight
+    {
+        get
+        {
+            if (_graph == null || _state < 0) return 0;
+            float cur = _graph.States[_state].GunUp ? 1 : 0;
+            if (_previous < 0) return cur;
+            float prev = _graph.States[_previous].GunUp ? 1 : 0;
+            float w = CurrentWeight;
+            return cur * w + prev * (1 - w);
+        }
+    }
+
+    /// <summary>The kick of a shot in the pose just computed (0 to 1).</summary>
+    public float Recoil => _pose.Recoil;
+
     /// <summary>How much the pose has its hands on the gun: 1 in states that hold it, 0 in those with <see cref="AnimState.FreeHands"/>, blended over fades.</summary>
     public float HandsOnGunWeight
     {
@@ -138,6 +155,7 @@ public class Animator : Component
 
     struct Goal { public Vector3 Position, Hint; public Quaternion Rotation; public float PositionWeight, RotationWeight; public bool HasHint; }
     readonly Goal[] _goals = new Goal[4];
+    static readonly Bone[] EndOf = [Bone.HandL, Bone.HandR, Bone.FootL, Bone.FootR];
     readonly List<IAnimatorIK> _ik = new();
     int _ikSeenComponents = -1;
 
@@ -214,12 +232,13 @@ public class Animator : Component
         var current = g.States[_state];
         bool holding = current.HoldUntil > 0 && NormalizedProgress() < current.HoldUntil;
         if (!current.Final)
-        foreach (var t in g.AnyState)
         {
-            if (t.To == _state && !t.CanReenter) continue;
-            if (holding && !t.Overrides) continue;
-            if (t.From >= 0 && t.From != _state) continue;
-            if (Passes(t)) { Take(t); return; }
+            foreach (var t in g.AnyState)
+            {
+                if (t.To == _state && !t.CanReenter) continue;
+                if (holding && !t.Overrides) continue;
+                if (Passes(t)) { Take(t); return; }
+            }
         }
         foreach (var t in g.States[_state].Transitions)
             if (Passes(t)) { Take(t); return; }
@@ -288,7 +307,13 @@ public class Animator : Component
         }
         BodyOffset = Vector3.Zero;
         // Goals last one pass: a listener that stops setting them releases the limbs to the animation.
-        for (int i = 0; i < _goals.Length; i++) { _goals[i].PositionWeight = 0; _goals[i].RotationWeight = 0; _goals[i].HasHint = false; }
+        // A goal nobody moves this pass sits where the animation put the limb's end.
+        for (int i = 0; i < _goals.Length; i++)
+        {
+            ref var g = ref _goals[i];
+            g.PositionWeight = 0; g.RotationWeight = 0; g.HasHint = false;
+            if (rig.Bones[(int)EndOf[i]] is { } end) { g.Position = end.Position; g.Rotation = end.Rotation; }
+        }
         bool any = false;
         foreach (var ik in _ik)
         {
@@ -298,8 +323,9 @@ public class Animator : Component
         }
         if (!any) return;
         if (BodyOffset != Vector3.Zero && rig[Bone.Hips] is { } hips) hips.Position += BodyOffset;
-        Solve(rig, IKGoal.LeftHand, Bone.UpperArmL, Bone.LowerArmL, Bone.HandL);
+        // The right hand first: a left hand on a gun's grip follows where the right hand put the gun.
         Solve(rig, IKGoal.RightHand, Bone.UpperArmR, Bone.LowerArmR, Bone.HandR);
+        Solve(rig, IKGoal.LeftHand, Bone.UpperArmL, Bone.LowerArmL, Bone.HandL);
         Solve(rig, IKGoal.LeftFoot, Bone.UpperLegL, Bone.LowerLegL, Bone.FootL);
         Solve(rig, IKGoal.RightFoot, Bone.UpperLegR, Bone.LowerLegR, Bone.FootR);
     }

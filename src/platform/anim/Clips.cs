@@ -119,8 +119,7 @@ public static class Clips
     {
         float kick = p < 0.25f ? p / 0.25f : 1 - Smooth((p - 0.25f) / 0.75f);
         Shoulder(pose, 0);
-        pose.Turn(Bone.UpperArmR, kick * 8f);
-        pose.Turn(Bone.HandR, -kick * 10f);
+        pose.Recoil = kick;
         pose.Turn(Bone.Spine, -kick * 3f);
         pose.Turn(Bone.Head, kick * 2f);
     });

@@ -92,22 +92,40 @@ public sealed class FootPlacement : Component, IAnimatorIK
 }
 
 /// <summary>
-/// Puts the left hand on a gun's fore-grip while the animator's state holds the gun (see
-/// <see cref="Animator.HandsOnGunWeight"/>), so aim and recoil poses keep both hands on the weapon.
+/// Holds a long gun in the right hand: while the animator's state raises it (<see cref="Animator.GunUpWeight"/>)
+/// the right hand goes to a point before the right shoulder with the gun along the figure's facing, kicked back
+/// by the shot's recoil; while the state holds the gun at all (<see cref="Animator.HandsOnGunWeight"/>) the left
+/// hand stays on its fore-grip.
 /// </summary>
 public sealed class SupportHandGrip : Component, IAnimatorIK
 {
     public Transform? Grip;
+    /// <summary>Where the right hand aims from, in the figure's frame (metres for a 1.8 m figure).</summary>
+    public Vector3 AimPoint = new(0.1f, 1.36f, 0.3f);
 
     public void OnAnimatorIK(Animator animator)
     {
-        if (Grip == null || animator.Rig is not { } rig) return;
+        if (animator.Rig is not { } rig) return;
+        var root = rig.Transform;
+        float k = rig.Height / 1.8f;
+        float up = animator.GunUpWeight;
+        if (up > 0)
+        {
+            float kick = animator.Recoil;
+            var local = AimPoint * k + new Vector3(0, 0.02f, -0.07f) * kick;
+            animator.SetIKPosition(IKGoal.RightHand, root.TransformPoint(local));
+            animator.SetIKPositionWeight(IKGoal.RightHand, up);
+            animator.SetIKRotation(IKGoal.RightHand, root.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.15f * kick));
+            animator.SetIKRotationWeight(IKGoal.RightHand, up);
+            // The elbow out to the right and down.
+            animator.SetIKHintPosition(IKGoal.RightHand, root.TransformPoint(new Vector3(0.6f, 0.9f, 0.1f) * k));
+        }
         float w = animator.HandsOnGunWeight;
-        if (w <= 0) return;
+        if (Grip == null || w <= 0) return;
         animator.SetIKPosition(IKGoal.LeftHand, Grip.Position);
         animator.SetIKPositionWeight(IKGoal.LeftHand, w);
         // The elbow hangs below and out to the left of the gun.
-        var down = Vector3.Transform(new Vector3(-0.6f, -1f, 0), rig.Transform.Rotation);
+        var down = Vector3.Transform(new Vector3(-0.6f, -1f, 0), root.Rotation);
         animator.SetIKHintPosition(IKGoal.LeftHand, Grip.Position + down);
     }
 }
