@@ -212,7 +212,7 @@ public static partial class Program
         var tpl2 = Figures.RagdollTemplate(Figures.Enemies[0]);
         var r2 = SceneObject.Instantiate(tpl2, Ground(at + right * 2.2f + fwd * 1.5f) + Vector3.UnitY * 1f, Facing(-fwd));
         r2.GetComponent<Ragdoll>()!.Impulse = new Vector3(0, 10, 40);
-        ShotCamera(engine, at + right * 1f + fwd * 0.7f, at - fwd * 4.5f + right * 1f + Vector3.UnitY * 2.4f);
+        ShotCamera(engine, at + right * 1f + fwd * 0.7f, at + fwd * 5f + right * 1.5f + Vector3.UnitY * 2.2f);
         Steps(engine, 240);
         var hips = r.GetComponent<FigureRig>()![Bone.Hips].Position;
         return $"ragdoll hips at {hips.Y - Ground(at).Y:F2} m over the ground, frozen {r.GetComponent<Ragdoll>()!.IsFrozen}";

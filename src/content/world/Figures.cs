@@ -49,7 +49,7 @@ public static class Figures
             FigureGear.Beanie | FigureGear.ShortSleeves),
         new("Shopper", new Color(238, 156, 42), new Color(96, 48, 104), new Color(232, 196, 160), new Color(40, 26, 18), 0.88f, 1.66f,
             FigureGear.Hair),
-        new("Elder", new Color(124, 88, 60), new Color(120, 120, 124), new Color(215, 172, 136), new Color(222, 222, 222), 1.05f, 1.72f,
+        new("Elder", new Color(205, 190, 150), new Color(110, 84, 62), new Color(215, 172, 136), new Color(222, 222, 222), 1.05f, 1.72f,
             FigureGear.Hair),
     ];
 
