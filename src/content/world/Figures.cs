@@ -57,6 +57,8 @@ public static class Figures
     public const float DetailDistance = 30f;
     /// <summary>Past this distance the hands and feet are not drawn at all.</summary>
     public const float ExtremityDistance = 55f;
+    /// <summary>Past this distance from the camera a figure holds its pose instead of animating.</summary>
+    public const float AnimationDistance = 120f;
 
     // One material for every figure: renderers batch by mesh and material.
     static readonly Material Skin = new(Color.White, "Figure");
@@ -110,6 +112,7 @@ public static class Figures
 
         if (armed) Arm(rig, root);
         animator.Graph = armed ? FigureGraphs.Armed : FigureGraphs.Civilian;
+        animator.CullDistance = AnimationDistance;
         root.AddComponent<FootPlacement>();
         return root;
     }

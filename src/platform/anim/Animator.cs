@@ -63,6 +63,12 @@ public class Animator : Component
     /// </summary>
     public bool ApplyRootMotion;
 
+    /// <summary>
+    /// Beyond this distance from the main camera the pose is not updated (states and clip time still run), as
+    /// nobody can see the limbs move from there; 0 always poses.
+    /// </summary>
+    public float CullDistance;
+
     /// <summary>The state graph; setting it starts its default state at once.</summary>
     public AnimGraph? Graph
     {
@@ -199,6 +205,7 @@ public class Animator : Component
                 _fade += dt;
                 if (_fade >= _fadeLength) { _previous = -1; _fade = _fadeLength = 0; }
             }
+            if (Culled()) return;
             _pose.Reset();
             s.Clip.Sample(Phase(s.Clip, _time), _pose, this);
             if (_previous >= 0)
@@ -216,6 +223,12 @@ public class Animator : Component
             Apply(rig);
         }
         RunIK(rig);
+    }
+
+    bool Culled()
+    {
+        if (CullDistance <= 0 || !Engine.HasCurrent || Camera.Main is not { } cam) return false;
+        return Vector3.DistanceSquared(cam.Transform.Position, Transform.Position) > CullDistance * CullDistance;
     }
 
     static float Phase(AnimClip clip, float time)
