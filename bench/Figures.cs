@@ -87,6 +87,7 @@ public static partial class Program
             ("ragdoll.png", 1, 1, PlaceRagdoll),
             ("rider.png", 1, 4, LookAtRiders),
             ("figures-offroad.png", 4, 1, PlaceGroup),
+            ("rider-offroad.png", 4, 4, LookAtRiders),
         })
         {
             string result;
