@@ -87,7 +87,8 @@ public static partial class Program
             ("ragdoll.png", 1, 1, PlaceRagdoll),
             ("rider.png", 1, 4, LookAtRiders),
             ("figures-offroad.png", 4, 1, PlaceGroup),
-            ("rider-offroad.png", 4, 4, LookAtRiders),
+            ("ragdoll-offroad.png", 4, 1, PlaceRagdoll),
+            ("rider-day.png", 1, 11, LookAtRiders),
         })
         {
             string result;

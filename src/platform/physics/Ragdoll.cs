@@ -18,7 +18,10 @@ namespace Blueline.Platform.Physics;
 /// </summary>
 public sealed class Ragdoll : Component
 {
-    /// <summary>Impulse (N·s) given to the chest when the bodies are made: the push of the shot or the hit.</summary>
+    /// <summary>
+    /// Impulse (N·s) given to the chest when the bodies are made, in the figure's frame (+Z is the way it faces;
+    /// the default pushes it over backwards): the push of the shot or the hit.
+    /// </summary>
     public Vector3 Impulse = new(0, 0, -25f);
     /// <summary>Seconds of lying still before the bodies leave the simulation.</summary>
     public float RestSeconds = 2.5f;
@@ -106,7 +109,10 @@ public sealed class Ragdoll : Component
         }
         if (byBone[(int)Anim.Bone.Spine] is { } chest && Impulse != Vector3.Zero)
         {
-            var imp = PhysicsWorld.J(Vector3.Transform(Impulse, Owner.Transform.Rotation));
+            // Relative to the way the body faces (its hips turned about the vertical only).
+            var face = Vector3.Transform(Vector3.UnitZ, rig[Anim.Bone.Hips]?.Rotation ?? Owner.Transform.Rotation);
+            float yaw = MathF.Atan2(face.X, face.Z);
+            var imp = PhysicsWorld.J(Vector3.Transform(Impulse, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw)));
             chest.Body.ApplyImpulse(imp);
         }
     }

@@ -60,6 +60,23 @@ public class RagdollTests
         Assert.Equal(pose, rig[Bone.Head].Position);
     }
 
+    [Theory]
+    [InlineData(0f, 0f, -1f)]          // pushed backwards: falls on its back, head toward -Z
+    [InlineData(0f, 0f, 1f)]           // pushed from behind: falls on its face
+    [InlineData(90f, 0f, -1f)]         // turned to face +X and pushed backwards: head toward -X
+    [InlineData(0f, 1f, 0f)]           // pushed sideways, toward +X
+    public void FallsTheWayItIsPushed(float yawDegrees, float x, float z)
+    {
+        using var t = new TestEngine();
+        var yaw = Transform.Deg(yawDegrees);
+        var (r, rig) = Drop(t, new Vector3(x, 0, z) * 40f, yaw);
+        t.Step(60 * 4);
+        var push = Vector3.Transform(new Vector3(x, 0, z), Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw));
+        var head = rig[Bone.Head].Position;
+        Assert.True(Vector2.Dot(new Vector2(head.X, head.Z), new Vector2(push.X, push.Z)) > 0.5f, $"head at {head}, pushed along {push}");
+        Assert.True(head.Y < FloorTop + 0.5f, $"head still up at {head}");
+    }
+
     [Fact]
     public void StopsSimulatingOnceItHasLainStill()
     {
