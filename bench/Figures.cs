@@ -45,7 +45,6 @@ public static partial class Program
                 case 2: a.SetBool("IsShooting", true); break;
                 default: a.SetBool("IsWalk", true); break;
             }
-            if (Environment.GetEnvironmentVariable("BLUELINE_NO_FEET") != null) f.GetComponent<FootPlacement>()!.Enabled = false;
             animators.Add(a);
         }
         for (int i = 0; i < WarmupFrames; i++) engine.Step(1f / 60f);
@@ -60,7 +59,6 @@ public static partial class Program
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         double perFrame = sw.Elapsed.TotalMilliseconds / frames;
 
-        if (Environment.GetEnvironmentVariable("BLUELINE_NO_ANIM") != null) foreach (var a in animators) a.Enabled = false;
         // Whole headless frames with the figures in them.
         before = GC.GetAllocatedBytesForCurrentThread();
         var sw2 = Stopwatch.StartNew();

@@ -23,6 +23,8 @@ public sealed class Ragdoll : Component
     /// the default pushes it over backwards): the push of the shot or the hit.
     /// </summary>
     public Vector3 Impulse = new(0, 0, -25f);
+    /// <summary>World velocity every part starts with (the figure was running, or riding).</summary>
+    public Vector3 Velocity;
     /// <summary>Seconds of lying still before the bodies leave the simulation.</summary>
     public float RestSeconds = 2.5f;
     /// <summary>Seconds after which the bodies leave the simulation whatever they are doing.</summary>
@@ -87,6 +89,7 @@ public sealed class Ragdoll : Component
             var rot = t.Rotation;
             body.Position = PhysicsWorld.J(t.Position + Vector3.Transform(centre, rot));
             body.Orientation = PhysicsWorld.J(rot);
+            body.Velocity = PhysicsWorld.J(Velocity);
             var part = new Part { Bone = t, Body = body, Centre = centre };
             byBone[(int)bone] = part;
             _parts.Add(part);
