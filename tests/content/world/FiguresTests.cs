@@ -84,6 +84,26 @@ public class FiguresTests
         Assert.Equal(state, a.CurrentState);
     }
 
+    [Theory]
+    [InlineData("IsWalk", 1.3f)]
+    [InlineData("IsRun", 5.5f)]
+    [InlineData("", 0f)]
+    public void WithRootMotionTheClipsCarryACivilianForward(string flag, float speed)
+    {
+        using var t = new TestEngine();
+        var f = Figures.Build("Walker", Figures.Civilians[2]);
+        t.Scene.Add(f);
+        f.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);   // facing +X
+        var a = f.GetComponent<Animator>()!;
+        a.ApplyRootMotion = true;
+        if (flag.Length > 0) a.SetBool(flag, true);
+        for (int i = 0; i < 60; i++) a.Evaluate(1f / 60f);
+        var moved = f.Transform.Position;
+        // A quarter-second fade in from standing, then the clip's own speed.
+        Assert.InRange(moved.X, speed * 0.8f, speed * 1.01f);
+        Assert.Equal(0f, moved.Z, 3);
+    }
+
     [Fact]
     public void FiguresOfALookShareTheirMeshesAndMaterialAndHaveCheaperLooksFarAway()
     {
