@@ -46,6 +46,8 @@ public static partial class Program
         ["officer-shots"] = OfficerShots,
         ["traffic"] = TrafficCases,
         ["drive-shots"] = DriveShots,
+        ["figures"] = FigureBench,
+        ["figure-shots"] = FigureShots,
     };
 
     public static int Main(string[] args)
@@ -61,7 +63,7 @@ public static partial class Program
             ShotFolder = Path.GetFullPath(args[shots + 1]);
             args = [.. args[..shots], .. args[(shots + 2)..]];
         }
-        var wanted = args.Length == 0 || args.Contains("all") ? Cases.Keys.Where(k => k != "drive-shots").ToList() : args.ToList();
+        var wanted = args.Length == 0 || args.Contains("all") ? Cases.Keys.Where(k => k is not ("drive-shots" or "figure-shots")).ToList() : args.ToList();
         var unknown = wanted.Where(w => !Cases.ContainsKey(w)).ToList();
         if (unknown.Count > 0)
         {

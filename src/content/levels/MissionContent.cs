@@ -145,6 +145,7 @@ public static class MissionContent
         var chase = o.AddComponent<CheckDistance>();
         chase.Dis = marker.CatchDistance;
         chase.Gangsters = marker.Gangsters;
+        GangRiders.Seat(o, marker);
         chase.Arrow = Arrow(o, EscapeColor, 5.5f);
         if (marker.IsShootable)
         {

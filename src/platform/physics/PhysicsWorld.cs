@@ -711,6 +711,7 @@ public sealed partial class PhysicsWorld
         public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
         {
             if (a is not Shape sa || b is not Shape sb) return false;
+            if (w._ragdollShapes.Count > 0 && w.RagdollPair(sa, sb, out bool ragdoll)) return ragdoll;
             if (!w._byShape.TryGetValue(sa.ShapeId, out var pa) || !w._byShape.TryGetValue(sb.ShapeId, out var pb)) return false;
             if (pa.Collider.IsTrigger || pb.Collider.IsTrigger || pa.IsCharacter || pb.IsCharacter) return false;
             return w.LayersCollide(pa.Collider.Owner.Layer, pb.Collider.Owner.Layer);
