@@ -101,6 +101,7 @@ public static class GamePlayScene
         BuildSounds(scene, lm);
         Done("level sounds");
         GamePlayHud.Build(scene, lm, cpm, calls);
+        FreeModeContent.Build(lm, calls, free, cityGround);
         IntroCutscene.Build(scene, lm, levels, (Blueline.State.Modes.Current.IsCity ? cityInfo?.PoliceStation : offroadInfo?.PoliceStation) ?? Vector3.Zero);
         Done("HUD");
     }
