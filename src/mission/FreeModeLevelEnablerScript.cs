@@ -14,14 +14,26 @@ public sealed class FreeModeLevelEnablerScript : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        var o = other.Owner;
-        if (!CheckPoint.HasTag(o, CheckPoint.PlayerTag) && !CheckPoint.HasTag(o, CheckPoint.VehicleTag)) return;
         var lm = LevelManager.Instance;
         // A mission already running (or just finished, its dialog still up) is not interrupted.
-        if (lm == null || lm.isInMission || Level.Length == 0) return;
+        if (lm == null || lm.isInMission || Level.Length == 0 || !IsPolice(other.Owner, lm)) return;
         lm.levelForInstantiate = Level[Math.Clamp(Pick(Level.Length), 0, Level.Length - 1)];
         Log.Info($"FreeModeLevelEnabler_Start_{Owner.Name}");
         lm.FreeModeLevelStart();
+    }
+
+    /// <summary>
+    /// The officer (tag "Player") or his own vehicle (tag "Bike"); other cars that carry the vehicle tag
+    /// (a suspect's, a parked one) do not start missions.
+    /// </summary>
+    static bool IsPolice(SceneObject? o, LevelManager lm)
+    {
+        for (var p = o; p != null; p = p.Parent)
+        {
+            if (p.Tag == CheckPoint.PlayerTag) return true;
+            if (p.Tag == CheckPoint.VehicleTag) return p == lm.CurrentBike;
+        }
+        return false;
     }
 
     protected override void OnTriggerExit(Collider other)

@@ -34,7 +34,7 @@ public static class FreeModeContent
             var m = data.Markers[i];
             var marker = Marker(content, $"Mission Marker {i + 1}", new Vector3(m.X, m.Y ?? ground(m.X, m.Z), m.Z), m.Radius,
                 [.. m.Calls.Select(n => templates[data.IndexOf(n)])]);
-            blips?.Track(marker, BeaconColor, "mission");
+            blips?.Track(marker, BeaconColor, "mission", edgeIcon: "mission-away");
         }
     }
 

@@ -77,11 +77,15 @@ internal static class PhoneCallPanel
     {
         if (_icons) return;
         _icons = true;
-        // A handset: two ear pieces joined by a curved grip.
+        // A mobile phone: the body, its dark screen and the home button.
         UiIcons.Register("phone", new IconShape()
-            .Ring(0.05f, 0.05f, 0.55f, 0.85f, 200, 340)
-            .RotatedBox(-0.95f, -0.1f, 0.55f, 0.4f, -0.67f, 0.1f, -35f)
-            .RotatedBox(0.35f, -0.85f, 0.4f, 0.55f, 0.55f, -0.57f, -55f));
+            .Box(-0.5f, -0.92f, 1.0f, 1.84f, 0.2f)
+            .Box(-0.38f, -0.72f, 0.76f, 1.2f, 0.05f, shade: 0.3f)
+            .Disc(0, 0.68f, 0.1f, shade: 0.3f));
+        // The way to a mission off the minimap's edge: an arrow pointing up before it is turned.
+        UiIcons.Register("mission-away", new IconShape()
+            .Triangle(new Vector2(0, -0.95f), new Vector2(0.8f, 0.7f), new Vector2(-0.8f, 0.7f))
+            .Triangle(new Vector2(0, -0.45f), new Vector2(0.4f, 0.4f), new Vector2(-0.4f, 0.4f), shade: 0.45f));
         // A map pin with a hole.
         UiIcons.Register("mission", new IconShape()
             .Disc(0, -0.3f, 0.62f)
@@ -135,15 +139,22 @@ public sealed class PhoneCall : Component
     }
 }
 
-/// <summary>Shakes the phone icon while it rings, as a handset buzzing.</summary>
+/// <summary>Jiggles the phone icon while it rings (a second of buzzing, a second of rest), as a handset on a table.</summary>
 public sealed class RingShake : Component
 {
     float _t;
+    Vector2? _rest;
+
+    protected override void OnEnable() => _t = 0;
+
     protected override void Update()
     {
+        var rt = Owner.GetComponent<RectTransform>();
+        if (rt == null) return;
+        _rest ??= rt.Position;
         _t += Time.deltaTime;
-        if (Owner.GetComponent<UiImage>() is { } img)
-            img.Rotation = (_t % 2f) < 1f ? MathF.Sin(_t * 40f) * 14f : 0f;
+        float dx = (_t % 2f) < 1f ? MathF.Sin(_t * 50f) * 2.5f : 0f;
+        rt.Position = _rest.Value + new Vector2(dx, 0);
     }
 }
 

@@ -14,7 +14,7 @@ public sealed class MinimapBlips : Component
     /// <summary>Pixels kept free between an edge icon and the panel's border.</summary>
     public float EdgeMargin = 12f;
 
-    sealed record Blip(SceneObject Target, UiImage Image, float Size);
+    sealed record Blip(SceneObject Target, UiImage Image, float Size, string? Icon, string? EdgeIcon);
     readonly List<Blip> _blips = new();
 
     public int Count => _blips.Count;
@@ -22,8 +22,11 @@ public sealed class MinimapBlips : Component
     /// <summary>The icon of <paramref name="target"/>'s blip, or null when it is not tracked.</summary>
     public UiImage? IconOf(SceneObject target) => _blips.FirstOrDefault(b => b.Target == target)?.Image;
 
-    /// <summary>Shows <paramref name="target"/> on the map with an icon (a plain disc when <paramref name="icon"/> is null).</summary>
-    public UiImage Track(SceneObject target, Color color, string? icon = null, float size = 22f)
+    /// <summary>
+    /// Shows <paramref name="target"/> on the map with an icon (a plain disc when <paramref name="icon"/> is null); off the
+    /// map it shows <paramref name="edgeIcon"/> (drawn pointing up) turned towards the target, when one is given.
+    /// </summary>
+    public UiImage Track(SceneObject target, Color color, string? icon = null, float size = 22f, string? edgeIcon = null)
     {
         var o = new SceneObject("Blip " + target.Name, Owner);
         o.AddComponent<RectTransform>().At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size, size));
@@ -33,7 +36,7 @@ public sealed class MinimapBlips : Component
         img.CornerRadius = icon == null ? size / 2 : 0;
         img.RaycastTarget = false;
         o.SetActive(false);
-        _blips.Add(new Blip(target, img, size));
+        _blips.Add(new Blip(target, img, size, icon, edgeIcon));
         return img;
     }
 
@@ -72,6 +75,10 @@ public sealed class MinimapBlips : Component
             // Off the map the icon is smaller, so it reads as "that way" rather than "here".
             float s = edge ? b.Size * 0.75f : b.Size;
             r.Size = new Vector2(s, s);
+            bool pointer = edge && b.EdgeIcon != null;
+            b.Image.Icon = pointer ? b.EdgeIcon : b.Icon;
+            // Screen y grows downwards; 0 degrees is up, clockwise.
+            b.Image.Rotation = pointer ? MathF.Atan2(at.X, -at.Y) * (180f / MathF.PI) : 0f;
         }
     }
 }
