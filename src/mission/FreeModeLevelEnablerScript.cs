@@ -1,3 +1,5 @@
+using Blueline.State;
+
 namespace Blueline.Mission;
 
 /// <summary>
@@ -16,7 +18,8 @@ public sealed class FreeModeLevelEnablerScript : Component
     {
         var lm = LevelManager.Instance;
         // A mission already running (or just finished, its dialog still up) is not interrupted.
-        if (lm == null || lm.isInMission || Level.Length == 0 || !IsPolice(other.Owner, lm)) return;
+        if (lm == null || lm.isInMission || Level.Length == 0 || !Modes.IsFreeRoam(GameManager.Instance.currentMode)
+            || !IsPolice(other.Owner, lm)) return;
         lm.levelForInstantiate = Level[Math.Clamp(Pick(Level.Length), 0, Level.Length - 1)];
         Log.Info($"FreeModeLevelEnabler_Start_{Owner.Name}");
         lm.FreeModeLevelStart();

@@ -72,7 +72,7 @@ public sealed class PlayThrough : IDisposable
             if (!drive || !Ls.isStartCutSceneComlete) continue;
             var bike = Lm.CurrentBike;
             // (In free roam the vehicle left behind stays, parked.)
-            if (!bike.IsAlive() || Lm.IsEqipedMode)
+            if (!bike.IsAlive() || (Modes.IsFreeRoam(Mode) && Lm.IsEqipedMode))
             {
                 if (driver.IsAlive()) driver!.Enabled = false;
                 // Out of the vehicle (the gang of a caught suspect is met on foot): the targets close by are

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Blueline.Levels;
 using Blueline.Mission;
+using Blueline.State;
 
 namespace Blueline.Content.Levels;
 
@@ -27,6 +28,8 @@ public static class FreeModeContent
 
         var content = lm.FreeMode;
         if (content == null) return;
+        // The markers belong to the free roam only: the mission levels share the city.
+        content.SetActive(Modes.IsFreeRoam(GameManager.Instance.currentMode));
         var blips = lm.MinimapView is { } map ? map.Owner.GetComponent<MinimapBlips>() ?? map.Owner.AddComponent<MinimapBlips>() : null;
         if (blips != null) blips.Map = lm.MinimapView;
         for (int i = 0; i < data.Markers.Length; i++)
