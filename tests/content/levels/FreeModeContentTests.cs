@@ -29,7 +29,7 @@ public class FreeModeContentTests
 
         // Every call can also be found at a marker, and the markers spread over the four quarters.
         Assert.Equal(Data.Calls.Select(c => c.Name).Order(), Data.Markers.SelectMany(m => m.Calls).Distinct().Order());
-        Assert.Equal(4, Data.Markers.Select(m => (Math.Sign(m.X), Math.Sign(m.Z))).Distinct().Count());
+        Assert.Equal(4, Data.Markers.Select(m => (m.X >= 0, m.Z >= 0)).Distinct().Count());
         // No marker where the officer starts, so free mode never opens inside a mission.
         var spawn = Free.Levels[0].Spawn;
         Assert.All(Data.Markers, m => Assert.True(Vector2.Distance(new(m.X, m.Z), new(spawn.X, spawn.Z)) > 60f, $"marker at ({m.X}, {m.Z})"));
