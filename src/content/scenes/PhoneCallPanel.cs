@@ -67,8 +67,14 @@ internal static class PhoneCallPanel
     /// <summary>The "next call in" line under the free-roam hint.</summary>
     public static void BuildNextCallLine(SceneObject freeHud, FreeModeCallSystem calls)
     {
-        var t = UiKit.Text(freeHud, "NextCall", "", TopCenter, new Vector2(0, 136), new Vector2(600, 28), 18, color: new Color(200, 210, 230));
-        t.Owner.AddComponent<NextCallLine>().Calls = calls;
+        // On a dark pill, so it reads over a bright sky or a white wall; the pill goes with the text.
+        var pill = UiKit.Image(freeHud, "NextCall", TopCenter, new Vector2(0, 138), new Vector2(300, 30), new Color(18, 26, 44, 200), 15);
+        pill.RaycastTarget = false;
+        var t = UiKit.Text(pill.Owner, "Text", "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(290, 28), 18, color: new Color(215, 225, 240));
+        var line = pill.Owner.AddComponent<NextCallLine>();
+        line.Calls = calls;
+        line.Text = t;
+        line.Pill = pill;
     }
 
     static bool _icons;
@@ -158,16 +164,18 @@ public sealed class RingShake : Component
     }
 }
 
-/// <summary>The free-roam HUD's "next call" line, from the call countdown.</summary>
+/// <summary>The free-roam HUD's "next call" line, from the call countdown; hidden while nothing counts.</summary>
 public sealed class NextCallLine : Component
 {
     public FreeModeCallSystem? Calls;
+    public UiText? Text;
+    public UiImage? Pill;
+
     protected override void Update()
     {
-        var t = Owner.GetComponent<UiText>();
-        if (t == null || Calls == null) return;
-        t.Text = Calls.IsCounting && Calls.OfferedMission != null
-            ? $"Phone: next call in {Math.Max(0, Calls.waitTime - Calls.time)} s"
-            : "";
+        if (Text == null || Calls == null) return;
+        bool on = Calls.IsCounting && Calls.OfferedMission != null;
+        Text.Text = on ? $"Phone: next call in {Math.Max(0, Calls.waitTime - Calls.time)} s" : "";
+        if (Pill != null) Pill.Color = Pill.Color with { A = (byte)(on ? 200 : 0) };
     }
 }
