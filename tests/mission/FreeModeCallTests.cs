@@ -211,6 +211,37 @@ public class FreeModeCallTests
         Assert.Contains("[", label);
     }
 
+    // A mission taken on foot beside the parked vehicle, or at the wheel: afterwards both are where they were.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TakingACallKeepsTheVehicleWhetherDrivingOrParked(bool onFoot)
+    {
+        using var f = new FreeModeFixture();
+        f.F.StepUntilDriving();
+        var bike = f.Lm.CurrentBike!;
+        if (onFoot)
+        {
+            // Out and away from the vehicle, which stays parked where it is.
+            var rig = f.Lm.PlayerMain!.Parent!;
+            rig.SetParent(null);
+            rig.SetActive(true);
+            f.Lm.IsEqipedMode = true;
+            f.Lm.VehicalCam!.SetActive(false);
+            f.Lm.PlayerCam!.SetActive(true);
+            f.Lm.PlayerMain.Transform.Position = bike.Transform.Position + new Vector3(5, 0, 0);
+        }
+        f.Continue();
+        f.RingNow();
+        f.Click("CallPanel/Accept");
+        Assert.True(f.E.StepUntil(() => LevelsScript.Instance?.isStartCutSceneComlete == true, 300));
+        f.F.Step();
+        Assert.Same(bike, f.Lm.CurrentBike);
+        Assert.True(bike.ActiveSelf, "the vehicle is back");
+        Assert.Equal(onFoot, f.Lm.PlayerCam!.ActiveSelf);
+        Assert.Equal(!onFoot, f.Lm.VehicalCam!.ActiveSelf);
+    }
+
     // A call left ringing is taken by itself after its ring time in game time; a pause holds the ring.
     [Fact]
     public void ACallLeftRingingStartsItsMissionAndAPauseHoldsIt()
