@@ -8,7 +8,7 @@ namespace Blueline.Levels;
 /// The rules mirror levels.schema.json plus the cross-checks a schema cannot express (objective counts,
 /// level numbering, which mission kinds may share a level).
 /// </summary>
-public static class LevelFileReader
+public static partial class LevelFileReader
 {
     /// <summary>The level files the game ships, with their world and the exact number of levels each must hold.</summary>
     public static readonly IReadOnlyDictionary<string, (LevelWorld World, int Count)> KnownFiles =
@@ -89,7 +89,7 @@ public static class LevelFileReader
         using (doc)
         {
             var c = new Ctx(file, null, WorldHalfExtent(expected.World), cursor);
-            var root = c.Object(doc.RootElement, "file", RootFields);
+            var root = c.Object(doc.RootElement, "file", fileName == FreeFile ? FreeRootFields : RootFields);
             var worldName = c.String(root, "world", "world");
             var world = worldName switch { "city" => LevelWorld.City, "offroad" => LevelWorld.Offroad, _ => c.Fail<LevelWorld>("world", "must be \"city\" or \"offroad\"") };
             if (world != expected.World)
@@ -115,7 +115,8 @@ public static class LevelFileReader
                 levels.Add(ReadLevel(lc, el, number, mustHaveMissions: expected.Count > 1));
                 index++;
             }
-            return new LevelFile(fileName, world, [.. levels.OrderBy(l => l.Number)]);
+            var free = fileName == FreeFile ? ReadFreeMode(c, root) : null;
+            return new LevelFile(fileName, world, [.. levels.OrderBy(l => l.Number)], free);
         }
     }
 
@@ -139,20 +140,26 @@ public static class LevelFileReader
         foreach (var m in marr.EnumerateArray()) missions.Add(ReadMission(c, m, $"missions[{k++}]"));
 
         var level = new LevelEntry(number, spawn, objective, timed, levelTime, cut, instruction, [.. missions]);
-
-        for (int i = 0; i < missions.Count; i++)
-        {
-            var m = missions[i];
-            if (m.Kind == MissionKind.Chase && m.Chase!.IsPure && !level.IsOnlyChase)
-                c.Fail<int>($"missions[{i}].suspect.gangsters", "must not be empty unless every mission of the level is a chase without a gang");
-            if (m.Kind == MissionKind.Chase && level.IsBusLevel)
-                c.Fail<int>($"missions[{i}].kind", "\"chase\" cannot share a level with an escort");
-        }
-        var escorts = missions.Select((m, i) => (m, i)).Where(p => p.m.Kind == MissionKind.Escort).ToList();
-        if (escorts.Count > 1) c.Fail<int>($"missions[{escorts[1].i}].kind", "\"escort\" may appear only once per level (one bus)");
+        CheckMissionMix(c, level, "");
         if (objective != level.TotalObjectives)
             c.Fail<int>("objective", $"must equal the number of mission objectives ({level.TotalObjectives}), found {objective}");
         return level;
+    }
+
+    /// <summary>Which mission kinds may share a level (or a free-mode call); <paramref name="path"/> prefixes the field names.</summary>
+    static void CheckMissionMix(Ctx c, LevelEntry level, string path)
+    {
+        var missions = level.Missions;
+        for (int i = 0; i < missions.Length; i++)
+        {
+            var m = missions[i];
+            if (m.Kind == MissionKind.Chase && m.Chase!.IsPure && !level.IsOnlyChase)
+                c.Fail<int>($"{path}missions[{i}].suspect.gangsters", "must not be empty unless every mission of the level is a chase without a gang");
+            if (m.Kind == MissionKind.Chase && level.IsBusLevel)
+                c.Fail<int>($"{path}missions[{i}].kind", "\"chase\" cannot share a level with an escort");
+        }
+        var escorts = missions.Select((m, i) => (m, i)).Where(p => p.m.Kind == MissionKind.Escort).ToList();
+        if (escorts.Count > 1) c.Fail<int>($"{path}missions[{escorts[1].i}].kind", "\"escort\" may appear only once per level (one bus)");
     }
 
     static MissionEntry ReadMission(Ctx c, JsonElement el, string path)

@@ -73,7 +73,11 @@ public sealed record LevelEntry(
     public int TotalObjectives => Missions.Sum(m => m.ObjectiveCount);
 }
 
-public sealed record LevelFile(string FileName, LevelWorld World, LevelEntry[] Levels);
+public sealed record LevelFile(string FileName, LevelWorld World, LevelEntry[] Levels, FreeModeData? Free = null)
+{
+    /// <summary>The free-mode calls and markers (free.json only; empty elsewhere).</summary>
+    public FreeModeData FreeMode => Free ?? FreeModeData.Empty;
+}
 
 /// <summary>A level file that cannot be used; the message is one line naming the file, the level and the field.</summary>
 public sealed class LevelDataException(string message) : Exception(Visible(message))

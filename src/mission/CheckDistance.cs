@@ -91,7 +91,8 @@ public sealed class CheckDistance : Component, IObjectiveTarget
             lm?.HideOrActiveCanvas(true);
             if (!free) NextMission();
             Invoke(NextMission, 4f);
-            if (!free) StartRoutine(BackToTheStreets());
+            // Free mode too: the mission-complete dialog comes later and must not sit under it.
+            StartRoutine(BackToTheStreets());
         }
         else if (Gangsters != null)
         {

@@ -55,7 +55,8 @@ public sealed partial class LevelsScript
         {
             if (lm != null && mode.IsFreeRoam)
             {
-                if (FpsIsActive) lm.PlayerCam?.SetActive(true);
+                // On foot beside a parked vehicle: both come back (the vehicle stays parked where it was).
+                if (FpsIsActive) { lm.PlayerCam?.SetActive(true); if (VehicleIsActive) lm.CurrentBike?.SetActive(true); }
                 else { lm.VehicalCam?.SetActive(true); lm.CurrentBike?.SetActive(true); }
             }
             isStartCutSceneComlete = true;

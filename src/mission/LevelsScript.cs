@@ -15,6 +15,10 @@ public sealed class MissionDetail
 public sealed class Mission
 {
     public LevelsScript? mission;
+    /// <summary>Builds the mission's root with its controller (<see cref="mission"/>'s object) for each start.</summary>
+    public Template? template;
+    /// <summary>What the phone call shows: the mission's name, who calls and what they say.</summary>
+    public string title = "", caller = "", message = "";
 }
 
 /// <summary>

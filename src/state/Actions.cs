@@ -21,6 +21,8 @@ public static class Actions
     public const string Accelerate = "Accelerate", Decelerate = "Decelerate";
     public const string ResetVehicle = "ResetVehicle", Siren = "Siren";
     public const string Pause = "Pause", Cancel = "Cancel";
+    /// <summary>Answer or turn down the free-mode phone call while it rings.</summary>
+    public const string AcceptCall = "AcceptCall", DeclineCall = "DeclineCall";
     // The UI's own navigation actions.
     public const string Submit = UiSystem.SubmitAction;
     public const string UiUp = UiSystem.UpAction, UiDown = UiSystem.DownAction, UiLeft = UiSystem.LeftAction, UiRight = UiSystem.RightAction;
@@ -67,6 +69,8 @@ public static class Actions
         Button(Siren, new KeySource(Key.L), new PadButtonSource(PadButton.LeftBumper));
         Button(Pause, new KeySource(Key.Escape), new KeySource(Key.P), new PadButtonSource(PadButton.Start));
         Button(Submit, new KeySource(Key.Enter), new PadButtonSource(PadButton.South));
+        Button(AcceptCall, new KeySource(Key.Y), new PadButtonSource(PadButton.DpadUp));
+        Button(DeclineCall, new KeySource(Key.N), new PadButtonSource(PadButton.DpadDown));
         Button(Cancel, new KeySource(Key.Escape), new KeySource(Key.Backspace), new PadButtonSource(PadButton.East));
         Button(UiUp, new KeySource(Key.Up), new PadButtonSource(PadButton.DpadUp));
         Button(UiDown, new KeySource(Key.Down), new PadButtonSource(PadButton.DpadDown));

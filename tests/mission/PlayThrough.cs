@@ -40,19 +40,21 @@ public sealed class PlayThrough : IDisposable
     }
 
     public Engine E => T.Engine;
-    public LevelsScript Ls => Lm.Levels[Level - 1].LevelObject!.GetComponent<LevelsScript>()!;
+    /// <summary>Free mode: the call mission being played (set by the caller once it has started).</summary>
+    public LevelsScript? FreeMission;
+    public LevelsScript Ls => FreeMission ?? Lm.Levels[Level - 1].LevelObject!.GetComponent<LevelsScript>()!;
     public float ConfiguredTime => Lm.Levels[Level - 1].LevelTime;
     public int Failures => T.Log.Infos.Count(l => l.StartsWith($"LevelManager_Event: Mode_{Mode}_Level_Failed_"));
     public bool Won => Lm.isComplete && !GameManager.Instance.IsLost;
 
     /// <summary>Plays until the outcome is decided or <paramref name="maxSeconds"/> of game time pass; true when the level was won.</summary>
-    public bool Play(float maxSeconds, bool drive = true)
+    public bool Play(float maxSeconds, bool drive = true, Func<bool>? finished = null)
     {
         float pageTime = 0;
         bool gettingIn = false;
         AutoDriver? driver = null;
         float until = Time.time + maxSeconds;
-        while (!Lm.isComplete && Time.time < until)
+        while (!Lm.isComplete && !(finished?.Invoke() ?? false) && Time.time < until)
         {
             E.Step();
             // Hands off the wheel while the black screen or the instruction pages are up.
@@ -69,8 +71,10 @@ public sealed class PlayThrough : IDisposable
             }
             if (!drive || !Ls.isStartCutSceneComlete) continue;
             var bike = Lm.CurrentBike;
-            if (!bike.IsAlive())
+            // (In free roam the vehicle left behind stays, parked.)
+            if (!bike.IsAlive() || (Modes.IsFreeRoam(Mode) && Lm.IsEqipedMode))
             {
+                if (driver.IsAlive()) driver!.Enabled = false;
                 // Out of the vehicle (the gang of a caught suspect is met on foot): the targets close by are
                 // walked to, then it is back into a vehicle.
                 if (Lm.IsEqipedMode && !gettingIn && Lm.PlayerMain is { ActiveInHierarchy: true } officer)
@@ -82,8 +86,10 @@ public sealed class PlayThrough : IDisposable
                 continue;
             }
             gettingIn = false;
-            if (driver == null || !driver.IsAlive())
+            // A new vehicle (free roam leaves the old one parked, with its driver) gets a driver of its own.
+            if (driver == null || !driver.IsAlive() || driver.Owner != bike)
             {
+                if (driver.IsAlive()) driver!.Enabled = false;
                 driver = bike!.AddComponent<AutoDriver>();
                 driver.Speed = DriveSpeed;
                 var owner = bike;

@@ -66,7 +66,7 @@ public static class LevelLibrary
         return mode;
     }
 
-    static Level_Data BuildLevel(SceneObject root, LevelEntry entry, LevelWorld world, Func<float, float, float> ground)
+    internal static Level_Data BuildLevel(SceneObject root, LevelEntry entry, LevelWorld world, Func<float, float, float> ground)
     {
         var layout = root.AddComponent<LevelLayout>();
         layout.Entry = entry;

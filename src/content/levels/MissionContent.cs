@@ -32,7 +32,7 @@ public static class MissionContent
         }
     }
 
-    static void AttachLevel(SceneObject root, LevelLayout layout, Level_Data data, Transform? cutCamera, Func<float, float, float> ground)
+    internal static void AttachLevel(SceneObject root, LevelLayout layout, Level_Data data, Transform? cutCamera, Func<float, float, float> ground)
     {
         var ls = root.AddComponent<LevelsScript>();
         ls.isOnlyChase = layout.isOnlyChase;

@@ -28,6 +28,7 @@ internal static class GamePlayHud
         BuildControls(controls, lm, cpm);
         UiKit.Text(free, "FreeRoamHint", "FREE ROAM  ·  take a call or drive into a mission marker", TopCenter, new Vector2(0, 100),
             new Vector2(760, 36), 22, color: UiKit.Gold);
+        PhoneCallPanel.BuildNextCallLine(free, calls);
 
         var dialogs = UiKit.Canvas(scene, "Dialogs", 10);
         BuildInstructionPanel(dialogs, lm);
@@ -228,11 +229,6 @@ internal static class GamePlayHud
         skip.SetActive(false);
         lm.SkipCutSceneCanvas = skip;
 
-        var call = UiKit.Dialog(dialogs, "CallPanel", new Vector2(520, 240), UiKit.Good).Owner;
-        UiKit.Text(call, "Text", "Incoming call from dispatch", TopCenter, new Vector2(0, 36), new Vector2(480, 60), 30);
-        UiKit.Button(call, "Accept", "Accept", BottomCenter, new Vector2(-120, -28), new Vector2(200, 60), UiKit.Good, null);
-        UiKit.Button(call, "Decline", "Decline", BottomCenter, new Vector2(120, -28), new Vector2(200, 60), UiKit.Bad, null);
-        call.SetActive(false);
-        calls.CallUI = call;
+        PhoneCallPanel.Build(dialogs, lm, calls);
     }
 }

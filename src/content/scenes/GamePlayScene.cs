@@ -103,6 +103,7 @@ public static class GamePlayScene
         Done("level sounds");
         GamePlayHud.Build(scene, lm, cpm, calls);
         ReactionHud.Build(scene, lm);
+        FreeModeContent.Build(lm, calls, free, cityGround);
         IntroCutscene.Build(scene, lm, levels, (Blueline.State.Modes.Current.IsCity ? cityInfo?.PoliceStation : offroadInfo?.PoliceStation) ?? Vector3.Zero);
         Done("HUD");
     }

@@ -100,7 +100,21 @@ public static class LevelPlaces
     public static IEnumerable<object[]> Levels(string fileName) =>
         LevelLibrary.Load(fileName).Levels.Select(l => new object[] { fileName, l.Number });
 
-    public static LevelEntry Level(string fileName, int number) => LevelLibrary.Load(fileName).Levels.Single(l => l.Number == number);
+    public static LevelEntry Level(string fileName, int number) =>
+        fileName == FreeCalls ? CallLevel(number) : LevelLibrary.Load(fileName).Levels.Single(l => l.Number == number);
+
+    /// <summary>Stands for free.json's call missions, numbered from 1, in the level tables.</summary>
+    public const string FreeCalls = "free.json calls";
+
+    public static IEnumerable<object[]> Calls() =>
+        LevelLibrary.Load("free.json").FreeMode.Calls.Select((c, i) => new object[] { FreeCalls, i + 1 });
+
+    /// <summary>A call mission as a level that starts at free mode's own spawn (a call comes wherever the player is).</summary>
+    static LevelEntry CallLevel(int number)
+    {
+        var free = LevelLibrary.Load("free.json");
+        return free.FreeMode.Calls[number - 1].Level with { Spawn = free.Levels[0].Spawn };
+    }
 }
 
 /// <summary>

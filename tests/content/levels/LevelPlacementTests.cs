@@ -14,7 +14,7 @@ public class CityLevelPlacementTests(CityFixture f) : IClassFixture<CityFixture>
 {
     WorldObstacles Solid => WorldObstacles.Of(f);
 
-    public static IEnumerable<object[]> AllLevels => LevelPlaces.Levels("city.json").Concat(LevelPlaces.Levels("free.json"));
+    public static IEnumerable<object[]> AllLevels => LevelPlaces.Levels("city.json").Concat(LevelPlaces.Levels("free.json")).Concat(LevelPlaces.Calls());
 
     const float Pavement = CityWorld.RoadHalfWidth + CityWorld.PavementWidth;
 
