@@ -185,8 +185,9 @@ public class ConsentHandlerTests
             Assert.False(CustomAnalytics.IsPermitted);
             Assert.False(RemoteValues.Instance!.is_initialized);
             Assert.All(RemortConfigConstants.All, k => Assert.False(RemoteValues.Instance.GetRemoteValueAsBool(k)));
-            t.Engine.StepSeconds(0.5f);
-            Assert.True(AdMediationManager.Instance!.is_initialized); // ads start with the answer all the same
+            // Ads start with the answer all the same; the network answers on its own thread.
+            Assert.True(t.Engine.StepUntil(() => { AdSdk.WaitForEvents(); return AdMediationManager.Instance!.is_initialized; }, 120),
+                "the ads did not start");
         }
         finally { ServiceDependencies.Override = null; }
     }
