@@ -48,6 +48,8 @@ public sealed class EnemyBehaviourAI : Component, IDamageable, IObjectiveTarget
     public Animator? Animator => _animator;
     public NavAgent? Agent => _agent;
     public bool IsDead => _dying;
+    /// <summary>Decision steps taken so far.</summary>
+    public long Decisions { get; private set; }
     /// <summary>An open objective while the soldier lives (the route display leads to it).</summary>
     public bool IsOpen => !_dying && IsActiveAndEnabled;
 
@@ -94,6 +96,7 @@ public sealed class EnemyBehaviourAI : Component, IDamageable, IObjectiveTarget
     public void MyUpdate()
     {
         if (_transform == null || !Owner.ActiveInHierarchy) return;
+        Decisions++;
         float dis = DistanceToTarget;
         if (!B.IsHuntPlayerStart)
         {
