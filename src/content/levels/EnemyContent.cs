@@ -47,8 +47,7 @@ public static class EnemyContent
         var spawns = levelRoot.GetComponentsInChildren<EnemySpawn>(includeInactive: true);
         if (spawns.Count == 0) return;
         var scene = levelRoot.Scene;
-        if (scene != null && !scene.RootObjects.Any(r => r.GetComponent<EnemyManager>() != null))
-            scene.Create("EnemyManager").AddComponent<EnemyManager>();
+        if (scene != null) EnsureRoster(scene);
         var buildings = scene == null ? [] : Buildings(scene);
         int k = 0;
         foreach (var s in spawns)
@@ -57,6 +56,11 @@ public static class EnemyContent
             else MakeSoldier(s, k++);
         }
     }
+
+    /// <summary>Gives the scene the soldiers' roster unless it has one.</summary>
+    public static EnemyManager EnsureRoster(Scene scene) =>
+        scene.RootObjects.Select(r => r.GetComponent<EnemyManager>()).FirstOrDefault(m => m != null)
+        ?? scene.Create("EnemyManager").AddComponent<EnemyManager>();
 
     /// <summary>Makes the soldier of a spot on the spot's own object (so it stays the mission's objective).</summary>
     public static EnemyBehaviourAI MakeSoldier(EnemySpawn spawn, int index)
