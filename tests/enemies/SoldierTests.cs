@@ -245,6 +245,38 @@ public class SoldierTests
     }
 
     [Fact]
+    public void EachBulletOfTheOfficersGunTakesTenAndTheGunmanTakesTheGunsDamage()
+    {
+        using var f = new EnemyFixture();
+        var s = f.Soldier(new Vector3(0, 0, -30));
+        f.Step(2);
+        var gun = f.Scene.Create("Gun");
+        gun.Transform.Position = new Vector3(0, 1.2f, 0);
+        gun.Transform.LookAt(new Vector3(0, 1.2f, -30));
+        var caster = gun.AddComponent<global::Blueline.Player.raycastfire>();
+        caster.inaccuracy = 0f;
+        caster.damage = 50f;
+        f.Step();
+        caster.fire();
+        caster.fire();
+        Assert.Equal(80f, s.m_Data.Health);
+        Assert.Equal(0.8f, s.Owner.GetComponent<EnemyHealthFiller>()!.healthFillHUD!.FillAmount, 3);
+    }
+
+    [Fact]
+    public void SoldiersHuntingAcrossTheFloorAllocateNothingAFrame()
+    {
+        using var f = new EnemyFixture();
+        var list = Enumerable.Range(0, 8).Select(i => f.Soldier(new Vector3(i * 3, 0, 0), GuardType.RandomGuard, HuntPlayer.OnAwake, name: $"S{i}")).ToList();
+        f.Seconds(1f);
+        Assert.All(list, s => Assert.True(s.m_Data.m_Booleans.IsHuntPlayerStart && s.Agent!.Velocity != Vector3.Zero));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.Step(120);
+        long per = (GC.GetAllocatedBytesForCurrentThread() - before) / 120;
+        Assert.True(per < 256, $"{per} bytes a frame");
+    }
+
+    [Fact]
     public void TheRosterCallsEverySoldierOnceAFrameInTheOrderTheyJoined()
     {
         using var f = new EnemyFixture();
