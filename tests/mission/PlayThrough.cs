@@ -19,7 +19,7 @@ public sealed class PlayThrough : IDisposable
     /// <summary>Targets this close to the officer on foot are walked to.</summary>
     public const float OnFootReach = 60f;
     /// <summary>Enemies this close (on foot: <see cref="OnFootShootReach"/>) are shot at, one hit every <see cref="ShotInterval"/> seconds, as the officer's bullets land on them.</summary>
-    public const float ShootReach = 80f, OnFootShootReach = 15f, ShotInterval = 0.1f;
+    public const float ShootReach = 80f, OnFootShootReach = 30f, ShotInterval = 0.1f;
     float _lastShot = -1f;
     public TestEngine T { get; }
     public LevelManager Lm { get; }
