@@ -30,7 +30,7 @@ public static class EnemyContent
         }
     }
 
-    public const float SoldierRadius = 0.35f, SoldierHeight = 1.8f;
+    public const float SoldierRadius = 0.35f, SoldierHeight = 1.8f, SoldierVolume = 0.25f;
     /// <summary>Patrol points of a fixed-points guard: this many, within this many metres of its spot.</summary>
     public const int PatrolPoints = 3;
     public const float PatrolReach = 14f;
@@ -77,7 +77,8 @@ public static class EnemyContent
         body.Radius = SoldierRadius;
         body.Height = SoldierHeight;
         body.Center = new Vector3(0, SoldierHeight / 2, 0);
-        o.AddComponent<AudioSource>();
+        // Quiet: a squad firing at once must not drown the officer's own gun.
+        o.AddComponent<AudioSource>().Volume = SoldierVolume;
         var agent = o.AddComponent<NavAgent>();
         agent.StoppingDistance = 0.3f;
         agent.AngularSpeed = 540f;
