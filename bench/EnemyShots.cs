@@ -105,7 +105,36 @@ public static partial class Program
             }
             int soldiers = EnemyManager.Instance?.enemyList.Count ?? 0;
             var hp = main.GetComponent<playercontroller>()?.hitpoints ?? 0;
-            return engine.TakeScreenshot(path) ? $"{path} ({soldiers} soldiers in the roster, officer {hp:F0} hit points)" : "not saved";
+            if (!engine.TakeScreenshot(path)) return "not saved";
+            // Then the officer fights it out with his own gun: the trigger held, the sights on the nearest enemy.
+            int mission = ls.currentMission;
+            input.Hold(Actions.Fire1);
+            input.Hold(Actions.Aim);
+            float took = -1;
+            for (int i = 0; i < 60 * 60 && !lm.isComplete; i++)
+            {
+                if (ls.currentMission != mission) { took = i / 60f; break; }
+                var eye = Camera.Main?.Transform.Position ?? main.Transform.Position + Vector3.UnitY * 1.6f;
+                var foe = ls.CurrentTarget(main.Transform.Position);
+                if (foe != null)
+                {
+                    var d = foe.Position + Vector3.UnitY * 1.2f - eye;
+                    var flat = new Vector3(d.X, 0, d.Z);
+                    if (flat.LengthSquared() > 0.01f)
+                    {
+                        var turn = Transform.LookRotation(Vector3.Normalize(flat), Vector3.UnitY);
+                        main.GetComponent<playerrotate>()?.ResetHeading(turn);
+                        pitch?.SetPitch(MathF.Atan2(d.Y, flat.Length()) * 180f / MathF.PI);
+                    }
+                }
+                engine.Step(1f / 60f);
+            }
+            input.Release(Actions.Fire1);
+            input.Release(Actions.Aim);
+            var end = main.GetComponent<playercontroller>()?.hitpoints ?? 0;
+            var fought = took >= 0 ? $"the officer's gun cleared the mission in {took:F1} s, {end:F0} hit points left"
+                : $"the mission was not cleared by the gun ({ls.currentMissionObjectives} objectives open, {end:F0} hit points)";
+            return $"{path} ({soldiers} soldiers in the roster, officer {hp:F0} hit points); {fought}";
         }
         finally { TryDelete(data); }
     }

@@ -21,6 +21,8 @@ public sealed class EnemyBehaviourAI : Component, IDamageable, IObjectiveTarget
     public const float InjuredHealth = 50f;
     /// <summary>Where on the officer the bullets are aimed: his chest, above his feet.</summary>
     public const float BulletAimHeight = 1.3f;
+    /// <summary>How far a bullet strays from the chest, as a share of the soldier's aim scatter.</summary>
+    public const float BulletSpread = 0.3f;
 
     public Transform? m_Target;
     public EnemyData m_Data = new();
@@ -248,8 +250,9 @@ public sealed class EnemyBehaviourAI : Component, IDamageable, IObjectiveTarget
             if (Physics.Raycast(from, aim - from, out var hit, V.shotRange + 20f))
             {
                 if (hit.Object.Root == m_Target.Owner.Root) Log.Info("Player Hitted !");
-                // The bullet flies at the player himself; the scatter only decides whether a shot is fired.
-                var at = m_Target.Position + Vector3.UnitY * BulletAimHeight;
+                // The bullet flies at the player himself (the scatter above only decided whether a shot is fired),
+                // with a wobble of its own that a good shot keeps small.
+                var at = m_Target.Position + Vector3.UnitY * BulletAimHeight + NavAgent.InsideUnitSphere(random) * (V.shootAccuracy * BulletSpread);
                 (bulletObject ?? EnemyManager.Instance?.Bullets)?.Fire(from, at - from, bulletDamage);
                 V.shootCount++;
                 V.hideShootCount++;

@@ -22,7 +22,7 @@ public static class EnemyContent
             return new Difficulty(
                 Accuracy: 2.4f - 1.4f * t,
                 ShotDelay: 1.1f - 0.5f * t,
-                BulletDamage: 4f + 5f * t,
+                BulletDamage: 3f + 4f * t,
                 ShotRange: 40f + 20f * t,
                 RunSpeed: 4f + t,
                 WalkSpeed: 1.5f,
