@@ -37,6 +37,13 @@ public sealed class EnemySpawn : Component
     public EnemyType Type;
     public float Health = 100f;
     public HuntStart Hunt;
+    public EnemyGuard Guard;
+    public EnemyAttack Attack;
+    /// <summary>Scatter of the soldier's aim in metres; null: the level's own.</summary>
+    public float? Accuracy;
+    public bool Ragdoll;
+    /// <summary>The number of the level it belongs to (difficulty rises with it).</summary>
+    public int Level;
 }
 
 /// <summary>A checkpoint marker; the trigger sphere next to it has <see cref="Radius"/>.</summary>

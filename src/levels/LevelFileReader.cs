@@ -44,7 +44,9 @@ public static partial class LevelFileReader
     static readonly string[] LevelFields = ["number", "spawn", "objective", "isTimeBased", "levelTime", "cutSceneTime", "instruction", "missions"];
     static readonly string[] SpawnFields = ["x", "y", "z", "yaw"];
     static readonly string[] PointFields = ["x", "y", "z"];
-    static readonly string[] EnemyFields = ["type", "x", "y", "z", "yaw", "health", "hunt"];
+    static readonly string[] EnemyFields = ["type", "x", "y", "z", "yaw", "health", "hunt", "guard", "attack", "accuracy", "ragdoll"];
+    /// <summary>The widest scatter (metres) a soldier's aim may be given.</summary>
+    public const float MaxAccuracy = 20f;
     static readonly string[] CheckpointFields = ["x", "y", "z", "radius", "onFoot", "policeStation"];
     static readonly string[] PageFields = ["name", "discription"];
     static readonly string[] SuspectFields = ["vehicle", "start", "path", "escapeRadius", "catchDistance", "gangsters"];
@@ -271,8 +273,27 @@ public static partial class LevelFileReader
                 _ => c.Fail<HuntStart>(path + ".hunt", "must be \"inRange\", \"firstFire\" or \"awake\""),
             }
             : HuntStart.InRange;
+        var guard = el.TryGetProperty("guard", out _)
+            ? c.String(el, "guard", path + ".guard") switch
+            {
+                "idle" => EnemyGuard.Idle,
+                "random" => EnemyGuard.Random,
+                "points" => EnemyGuard.Points,
+                _ => c.Fail<EnemyGuard>(path + ".guard", "must be \"idle\", \"random\" or \"points\""),
+            }
+            : EnemyGuard.Idle;
+        var attack = el.TryGetProperty("attack", out _)
+            ? c.String(el, "attack", path + ".attack") switch
+            {
+                "hold" => EnemyAttack.Hold,
+                "move" => EnemyAttack.Move,
+                _ => c.Fail<EnemyAttack>(path + ".attack", "must be \"hold\" or \"move\""),
+            }
+            : EnemyAttack.Hold;
+        float? accuracy = el.TryGetProperty("accuracy", out _) ? c.Number(el, "accuracy", path + ".accuracy", min: 0, max: MaxAccuracy) : null;
         return new EnemyEntry(type, x, z, c.Yaw(el, path), c.Height(el, path),
-            c.Number(el, "health", path + ".health", positive: true, max: MaxHealth, fallback: DefaultEnemyHealth), hunt);
+            c.Number(el, "health", path + ".health", positive: true, max: MaxHealth, fallback: DefaultEnemyHealth), hunt,
+            guard, attack, accuracy, c.Bool(el, "ragdoll", path + ".ragdoll", fallback: false));
     }
 
     static CheckpointEntry ReadCheckpoint(Ctx c, JsonElement el, string path)

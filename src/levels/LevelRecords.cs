@@ -10,12 +10,20 @@ public enum EnemyType { Soldier, Gunman }
 /// <summary>When an enemy starts hunting the player (the soldier's hunt setting).</summary>
 public enum HuntStart { InRange, FirstFire, Awake }
 
+/// <summary>What a soldier does before it hunts: stands, walks to random spots, or walks its patrol points.</summary>
+public enum EnemyGuard { Idle, Random, Points }
+
+/// <summary>Where a soldier fires from: one spot, or a new spot after each run of shots.</summary>
+public enum EnemyAttack { Hold, Move }
+
 /// <summary>A point on the ground. <see cref="Y"/> is null when the height comes from the terrain at build time.</summary>
 public sealed record GroundPoint(float X, float Z, float? Y = null);
 
 public sealed record SpawnEntry(float X, float Z, float Yaw, float? Y = null);
 
-public sealed record EnemyEntry(EnemyType Type, float X, float Z, float Yaw, float? Y, float Health, HuntStart Hunt);
+/// <summary>An enemy of a level; <see cref="Accuracy"/> null leaves the scatter of its aim to the level's difficulty.</summary>
+public sealed record EnemyEntry(EnemyType Type, float X, float Z, float Yaw, float? Y, float Health, HuntStart Hunt,
+    EnemyGuard Guard = EnemyGuard.Idle, EnemyAttack Attack = EnemyAttack.Hold, float? Accuracy = null, bool Ragdoll = false);
 
 public sealed record CheckpointEntry(float X, float Z, float Radius, bool OnFoot, bool PoliceStation, float? Y = null);
 

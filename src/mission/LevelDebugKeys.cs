@@ -35,5 +35,11 @@ public sealed class LevelDebugKeys : Component
         }
         else if (o.GetComponent<CheckDistance>() is { IsOpen: true } chase) chase.ChaseComplete();
         else if (o.GetComponent<PlaceholderTarget>() is { IsOpen: true } dummy) dummy.KnockDown();
+        else
+        {
+            // An enemy: shot down (soldiers through their hit receiver, gunmen through "Damage").
+            o.GetComponent<IDamageable>()?.ApplyDamage(100_000f);
+            o.SendMessage(MessageNames.Damage, 100_000f);
+        }
     }
 }

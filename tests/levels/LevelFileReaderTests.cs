@@ -118,6 +118,16 @@ public class LevelFileReaderTests
             "levels/city.json: level 21: number must be at most 20" },
         { "number missing", "city.json", f => f.L(3).Remove("number"),
             "levels/city.json: levels[3]: number is missing" },
+        { "unknown guard", "city.json", f => f.L(2).M(0)["enemies"]![0]!["guard"] = "sleep",
+            "levels/city.json: level 3: missions[0].enemies[0].guard must be \"idle\", \"random\" or \"points\"" },
+        { "unknown attack", "offroad.json", f => f.L(2).M(0)["enemies"]![0]!["attack"] = "charge",
+            "levels/offroad.json: level 3: missions[0].enemies[0].attack must be \"hold\" or \"move\"" },
+        { "negative accuracy", "city.json", f => f.L(2).M(0)["enemies"]![0]!["accuracy"] = -1,
+            "levels/city.json: level 3: missions[0].enemies[0].accuracy must not be negative" },
+        { "accuracy too wide", "city.json", f => f.L(2).M(0)["enemies"]![0]!["accuracy"] = 25,
+            "levels/city.json: level 3: missions[0].enemies[0].accuracy must be at most 20" },
+        { "ragdoll as text", "city.json", f => f.L(2).M(0)["enemies"]![0]!["ragdoll"] = "yes",
+            "levels/city.json: level 3: missions[0].enemies[0].ragdoll must be true or false" },
         { "objective disagrees with missions", "city.json", f => f.L(3)["objective"] = 5,
             "levels/city.json: level 4: objective must equal the number of mission objectives (3), found 5" },
         { "unknown field", "city.json", f => f.L(0)["spwan"] = 1,
@@ -232,5 +242,16 @@ public class LevelFileReaderTests
         Assert.Equal(0f, chase.Start.Yaw);
         var enemy = LevelFileReader.Parse("city.json", LevelFixtures.For("city.json").ToJsonString()).Levels[0].Missions[0].Enemies[0];
         Assert.Equal((LevelFileReader.DefaultEnemyHealth, HuntStart.InRange), (enemy.Health, enemy.Hunt));
+        Assert.Equal((EnemyGuard.Idle, EnemyAttack.Hold, (float?)null, false), (enemy.Guard, enemy.Attack, enemy.Accuracy, enemy.Ragdoll));
+    }
+
+    [Fact]
+    public void A_soldiers_guard_attack_accuracy_and_ragdoll_are_read()
+    {
+        var f = LevelFixtures.For("city.json");
+        var e = f.L(0).M(0)["enemies"]![0]!.AsObject();
+        e["type"] = "soldier"; e["guard"] = "points"; e["attack"] = "move"; e["accuracy"] = 0.8; e["ragdoll"] = true;
+        var enemy = LevelFileReader.Parse("city.json", f.ToJsonString()).Levels[0].Missions[0].Enemies[0];
+        Assert.Equal((EnemyGuard.Points, EnemyAttack.Move, (float?)0.8f, true), (enemy.Guard, enemy.Attack, enemy.Accuracy, enemy.Ragdoll));
     }
 }

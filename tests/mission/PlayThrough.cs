@@ -18,6 +18,9 @@ public sealed class PlayThrough : IDisposable
     public const float DriveSpeed = 12f, WalkSpeed = 4f, PageReadSeconds = 2f;
     /// <summary>Targets this close to the officer on foot are walked to.</summary>
     public const float OnFootReach = 60f;
+    /// <summary>Enemies this close (on foot: <see cref="OnFootShootReach"/>) are shot at, one hit every <see cref="ShotInterval"/> seconds, as the officer's bullets land on them.</summary>
+    public const float ShootReach = 80f, OnFootShootReach = 30f, ShotInterval = 0.1f;
+    float _lastShot = -1f;
     public TestEngine T { get; }
     public LevelManager Lm { get; }
     public int Mode { get; }
@@ -100,6 +103,7 @@ public sealed class PlayThrough : IDisposable
                 Console.WriteLine($"t {Time.time:F0} m {Ls.currentMission} n {Ls.currentMissionObjectives} bike {bike.Transform.Position} target {target?.Owner.Name} {target?.Position} drv {driver.Enabled}");
             if (target?.Owner.GetComponent<CheckPoint>() is { isFPSPoint: true } && Flat(bike.Transform.Position, target.Position) < 14f)
                 WalkTo(target);
+            else if (target != null) ShootAt(target, bike.Transform.Position, ShootReach);
         }
         return Won;
     }
@@ -137,8 +141,23 @@ public sealed class PlayThrough : IDisposable
             var d = target.Position - p; d.Y = 0;
             float step = WalkSpeed * Time.deltaTime;
             if (d.Length() > 0.01f) main.Transform.Position = p + Vector3.Normalize(d) * MathF.Min(step, d.Length());
+            ShootAt(target, main.Transform.Position, OnFootShootReach);
             E.Step();
         }
+    }
+
+    /// <summary>
+    /// An enemy target within reach takes a hit now and then, the way a bullet of the officer's gun lands on
+    /// it: the "Damage" message upward from what was hit and the soldier's hit receiver.
+    /// </summary>
+    void ShootAt(Transform target, Vector3 from, float reach)
+    {
+        var o = target.Owner;
+        bool enemy = o.GetComponent<IDamageable>() != null || Messages.HasReceiver(o, MessageNames.Damage);
+        if (!enemy || Flat(from, target.Position) > reach || Time.time - _lastShot < ShotInterval) return;
+        _lastShot = Time.time;
+        o.SendMessageUpwards(MessageNames.Damage, 50f);
+        o.GetComponent<IDamageable>()?.ApplyDamage(10);
     }
 
     /// <summary>The officer's own character body comes with the officer; a small one stands in for it here.</summary>

@@ -156,6 +156,11 @@ public static class LevelLibrary
         s.Type = e.Type;
         s.Health = e.Health;
         s.Hunt = e.Hunt;
+        s.Guard = e.Guard;
+        s.Attack = e.Attack;
+        s.Accuracy = e.Accuracy;
+        s.Ragdoll = e.Ragdoll;
+        s.Level = (parent.Parent?.GetComponent<LevelLayout>()?.Number) ?? 0;
         return o;
     }
 

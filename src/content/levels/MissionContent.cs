@@ -45,7 +45,7 @@ public static class MissionContent
         })];
 
         foreach (var c in root.GetComponentsInChildren<CheckpointMarker>(includeInactive: true)) AddCheckpoint(c);
-        foreach (var e in root.GetComponentsInChildren<EnemySpawn>(includeInactive: true)) e.Owner.AddComponent<PlaceholderTarget>();
+        EnemyContent.Attach(root);
         foreach (var v in root.GetComponentsInChildren<VehicleMarker>(includeInactive: true))
             AddVehicle(v, layout, ground);
 

@@ -180,8 +180,8 @@ public static class GamePlayScene
         lm.enemyKilledVoiceOverClips = GameplaySounds.KillVoiceOverClips(sounds);
         lm.BgVoiceOver = GameplaySounds.CreateBackgroundVoiceOvers(sfx, sounds).Owner;
         lm.TrigerAudio = GameplaySounds.CreateSource(sfx, "TrigerAudio");
-        // Enemy fire and hits get their own sounds with the enemies; silent clips of the right length until then.
-        lm.enemyShootClip = new AudioClip("enemy_shoot", 0.4f);
+        // Enemy fire sounds like a rifle (the soldiers play it quietly); hits stay a silent clip for now.
+        lm.enemyShootClip = sounds.Get("gun_rifle") ?? new AudioClip("enemy_shoot", 0.4f);
         lm.EnemyHitClip = new AudioClip("enemy_hit", 0.3f);
     }
 }

@@ -116,6 +116,7 @@ public static class CityWorld
         info.PoliceStation = new Vector3(police.X, CurbHeight, police.Z - 20f);
         info.NightLights.Add(kit.Glow);
         BuildNav(info);
+        info.BuildWalkable = () => WalkableAreas.City(root);
         BuildSpawnSpots(info);
         info.SetNight(false);
         root.Tag = "World";

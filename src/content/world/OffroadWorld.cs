@@ -75,6 +75,7 @@ public static class OffroadWorld
         info.PoliceStation = camp;
         info.NightLights.Add(kit.Glow);
         BuildNav(info);
+        info.BuildWalkable = () => WalkableAreas.Offroad(root);
         BuildSpawnSpots(info);
         info.SetNight(false);
         root.Tag = "World";
