@@ -28,6 +28,8 @@ public sealed class TacticalEnemy : Component, IHitBox, IObjectiveTarget
     public SceneObject? MuzzleFlash;
     /// <summary>Colliders switched off at death (so shots and cars pass the body).</summary>
     public Collider[] Colliders = [];
+    /// <summary>A beat walked, point to point, while it knows of nobody (and leads no one's slot).</summary>
+    public Vector3[] Patrol = [];
 
     TacticalHealth _health = null!;
     TacticalBrain? _brain;
@@ -40,6 +42,7 @@ public sealed class TacticalEnemy : Component, IHitBox, IObjectiveTarget
     SquadFollower? _follower;
     Vector3 _sentDestination = new(float.NaN);
     float _flash;
+    int _patrolIndex;
     bool _reported;
 
     public TacticalHealth Life => _health;
@@ -98,6 +101,16 @@ public sealed class TacticalEnemy : Component, IHitBox, IObjectiveTarget
                 _agent.Speed = brain.Run ? RunSpeed : WalkSpeed;
                 _agent.StoppingDistance = 0.3f;
                 if (!(Vector3.DistanceSquared(d, _sentDestination) < 0.09f)) { _agent.SetDestination(d); _sentDestination = d; }
+            }
+            else if (!following && brain.State == TacticalState.Idle && Patrol.Length > 0)
+            {
+                var p = Patrol[_patrolIndex % Patrol.Length];
+                var left = p - Transform.Position; left.Y = 0;
+                if (left.LengthSquared() < 0.64f) _patrolIndex++;
+                _agent.IsStopped = false;
+                _agent.Speed = WalkSpeed * 0.7f;
+                _agent.StoppingDistance = 0.2f;
+                if (!(Vector3.DistanceSquared(p, _sentDestination) < 0.09f)) { _agent.SetDestination(p); _sentDestination = p; }
             }
             else if (!following && _agent.HasPath) { _agent.ResetPath(); _sentDestination = new Vector3(float.NaN); }
             moving = _agent.Velocity.LengthSquared() > 0.01f;
