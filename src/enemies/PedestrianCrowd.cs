@@ -53,6 +53,7 @@ public sealed class PedestrianCrowd : Component
     int[] _adjStart = [], _adj = [];
     Random _rng = null!;
     Vector3 _lastFocus;
+    float _retry;
 
     public IReadOnlyList<Walker> Walkers => _walkers;
     /// <summary>Pedestrians put back near the player so far.</summary>
@@ -76,7 +77,7 @@ public sealed class PedestrianCrowd : Component
             w.Side = KeepRight * (0.6f + 0.8f * _rng.NextSingle());
             p.Removed = _ => w.Returning = true;
             _walkers[i] = w;
-            Place(w, focus, 0f, SpawnMax);
+            if (!Place(w, focus, 0f, SpawnMax)) o.SetActive(false);
         }
     }
 
@@ -110,12 +111,18 @@ public sealed class PedestrianCrowd : Component
     bool Place(Walker w, Vector3 focus, float min, float max)
     {
         var g = Graph!;
-        for (int attempt = 0; attempt < 40; attempt++)
+        for (int attempt = 0; attempt < 8; attempt++)
         {
-            int a = _nodes[_rng.Next(_nodes.Length)];
+            // A node in the ring, each as likely as the next (one pass over the nodes, nothing allocated).
+            int a = -1, seen = 0;
+            for (int i = 0; i < _nodes.Length; i++)
+            {
+                float d = Flat(g.Position(_nodes[i]), focus);
+                if (d < min || d > max) continue;
+                if (_rng.Next(++seen) == 0) a = _nodes[i];
+            }
+            if (a < 0) break;
             var pa = g.Position(a);
-            float d = Flat(pa, focus);
-            if (d < min || d > max) continue;
             int b = _adj[_adjStart[a] + _rng.Next(Degree(a))];
             var pb = g.Position(b);
             if (IsCrossing?.Invoke(pa, pb) == true) continue;
@@ -143,13 +150,18 @@ public sealed class PedestrianCrowd : Component
         var focus = Focus?.Invoke() ?? _lastFocus;
         _lastFocus = focus;
         float recycle2 = RecycleDistance * RecycleDistance;
+        // People with no place yet (nowhere walkable near the player) are tried again twice a second.
+        _retry -= dt;
+        bool retry = _retry <= 0f;
+        if (retry) _retry = 0.5f;
         for (int i = 0; i < _walkers.Length; i++)
         {
             var w = _walkers[i];
-            if (w.Returning || (!w.Person.isdead && FlatSq(w.Object.Transform.Position, focus) > recycle2))
+            if (w.From < 0 && !retry) continue;
+            if (w.Returning || w.From < 0 || (!w.Person.isdead && FlatSq(w.Object.Transform.Position, focus) > recycle2))
             {
-                if (Place(w, focus, ReturnMin, SpawnMax)) Returned++;
-                else if (w.Returning) w.Object.SetActive(false);
+                if (Place(w, focus, w.From < 0 ? 0f : ReturnMin, SpawnMax)) Returned++;
+                else { w.From = -1; if (w.Object.ActiveSelf) w.Object.SetActive(false); }
                 continue;
             }
             if (w.Person.isdead || !w.Object.ActiveSelf) continue;

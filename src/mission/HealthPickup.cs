@@ -35,7 +35,7 @@ public sealed class HealthPickup : Component
         if (player == null) return;
         _taken = true;
         Log.Info("HealthPickup_Taken");
-        player.SendMessage(AddHealthMessage, Amount);
+        player.SendMessageUpwards(AddHealthMessage, Amount);
         if (Audio != null && Sound != null) Audio.PlayOneShot(Sound);
         SceneObject.Destroy(Owner, Audio != null && Sound != null ? Sound.Length : 0f);
         foreach (var r in Owner.GetComponentsInChildren<MeshRenderer>()) r.Visible = false;
