@@ -7,7 +7,7 @@ namespace Blueline.Enemies;
 /// A pedestrian. Every frame while alive it looks along its probe, from its child "start" to its child "end"
 /// (in front of it at chest height), and turns a quarter to the right whenever something is there. A real
 /// hit kills it: something with a rigid body running into it at <see cref="HitSpeed"/> or more (a car, a
-/// flung crate; never the ground, a wall or a person strolling by), or a "Damage" message (shots, blasts).
+/// flung crate; never the ground, a wall or another person), or a "Damage" message (shots, blasts).
 /// Dying, it falls, screams and sets off a bad reaction once, its colliders go, and
 /// <see cref="RemoveAfter"/> seconds later it is taken away (handed back to its crowd when it has one).
 /// </summary>
@@ -67,19 +67,19 @@ public sealed class Papulationscript : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (IsRealHit(other, other.AttachedRigidbody?.Velocity ?? Vector3.Zero)) Die();
+        if (IsRealHit(other, other.AttachedRigidbody?.Velocity ?? Vector3.Zero)) Die(other.Owner.Root.Name);
     }
 
     protected override void OnCollisionEnter(Collision collision)
     {
         var v = collision.Rigidbody?.Velocity ?? Vector3.Zero;
-        if (IsRealHit(collision.Collider, v)) Die();
+        if (IsRealHit(collision.Collider, v)) Die(collision.Other.Root.Name);
     }
 
     /// <summary>The "Damage" message: shots and blasts kill.</summary>
     public void Damage(float amount)
     {
-        if (amount > 0f) Die();
+        if (amount > 0f) Die("a blow");
     }
 
     /// <summary>
@@ -92,10 +92,12 @@ public sealed class Papulationscript : Component
         var rb = other.AttachedRigidbody;
         if (rb == null) return false;
         for (var p = rb.Owner; p != null; p = p.Parent) if (p == Owner) return false;
+        // People bump into people without harm (a figure's body carries its rig).
+        if (rb.Owner.GetComponent<FigureRig>() != null) return false;
         return (otherVelocity - Velocity).Length() >= HitSpeed;
     }
 
-    public void Die()
+    public void Die(string cause = "")
     {
         if (isdead) return;
         isdead = true;
@@ -115,7 +117,7 @@ public sealed class Papulationscript : Component
             _fallen = SceneObject.Instantiate(Ragdoll, Transform.Position, Transform.Rotation);
             Figure?.SetActive(false);
         }
-        Log.Info($"Papulationscript_Died_{Owner.Name}");
+        Log.Info($"Papulationscript_Died_{Owner.Name} ({cause})");
         Invoke(Remove, RemoveAfter);
     }
 

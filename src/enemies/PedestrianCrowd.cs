@@ -127,7 +127,8 @@ public sealed class PedestrianCrowd : Component
             var pb = g.Position(b);
             if (IsCrossing?.Invoke(pa, pb) == true) continue;
             var along = pa + (pb - pa) * _rng.NextSingle();
-            if (Flat(along, focus) < min) continue;
+            float da = Flat(along, focus);
+            if (da < min || da > max) continue;
             w.From = a; w.To = b;
             var dir = Flat(pb - pa);
             along += Right(dir) * w.Side;
@@ -138,6 +139,8 @@ public sealed class PedestrianCrowd : Component
             if (w.Person.isdead) w.Person.Revive();
             w.Returning = false;
             if (!w.Object.ActiveSelf) w.Object.SetActive(true);
+            w.Walking = true;
+            SetWalking(w, false);
             return true;
         }
         return false;

@@ -83,7 +83,8 @@ public static class Pedestrians
         var feel = new SceneObject("Feel", o);
         var capsule = feel.AddComponent<CapsuleCollider>();
         capsule.IsTrigger = true;
-        capsule.Radius = 0.45f; capsule.Height = look.Height; capsule.Center = new Vector3(0, look.Height / 2, 0);
+        // Clear of the ground and the curbs (they never count, and need not be looked at), low enough for a car's bumper.
+        capsule.Radius = 0.4f; capsule.Height = look.Height - 0.45f; capsule.Center = new Vector3(0, 0.45f + (look.Height - 0.45f) / 2, 0);
 
         var p = o.AddComponent<Papulationscript>();
         p.capsule = capsule;
