@@ -14,10 +14,10 @@ using Blueline.State;
 namespace Blueline.Bench;
 
 /// <summary>
-/// "city-life": the city level (mode 1 level 1) with its traffic (30 cars), the pedestrian crowd (40 people)
-/// and 20 tactical fighters standing round the officer's parked vehicle, against the same level with
+/// "city-life": the city in free roam (mode 7, where no level ends by itself) with its traffic (30 cars), the
+/// pedestrian crowd (40 people) and 20 tactical fighters round the officer, against the same level with
 /// traffic only. Headless: the fastest of three runs of 600 frames after a 300-frame warm-up, in µs per
-/// frame. Windowed (1280×720 under a display, the game's own camera): the median frame of 300 after 120.
+/// frame. Windowed (1280×720 under a display, the game's own view): the median frame of 300 after 120.
 /// The fighters are the tactical kit's (eyes, brain, walking agent, projectile gun); the soldiers of the
 /// soldier behaviour stand in for nothing here.
 /// <code>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench -- city-life [--shots DIR]</code>
@@ -61,7 +61,7 @@ public static partial class Program
             {
                 var shot = ShotFolder == null ? null : Path.Combine(ShotFolder, $"city-life-{people}-{fighters}.png");
                 double ms = RunCityLife(true, people, fighters, shot);
-                string note = "median of 300 frames after 120, the chase camera behind the parked vehicle";
+                string note = "median of 300 frames after 120, the game's own view";
                 if (windowBase is double b) note += string.Create(CultureInfo.InvariantCulture, $"; +{ms - b:N2} ms over traffic only");
                 else windowBase = ms;
                 row = new Row("city life window 1280×720 " + label, "median frame", ms.ToString("N2", CultureInfo.InvariantCulture) + " ms", note);
@@ -87,15 +87,27 @@ public static partial class Program
                 options.WindowBackend = o => new RaylibBackend(o);
             }
             using var engine = new Engine(options);
-            if (!Game.Boot(engine, new GameOptions { Headless = !windowed, NoSound = true, Mode = 1, Level = 1 })) throw new InvalidOperationException("the game did not start");
+            if (!Game.Boot(engine, new GameOptions { Headless = !windowed, NoSound = true, Mode = 7, Level = 1 })) throw new InvalidOperationException("the game did not start");
             void Frames(int n) { for (int i = 0; i < n; i++) engine.Step(1f / 60f); }
             Frames(5);
             var lm = LevelManager.Instance ?? throw new InvalidOperationException("no level manager");
-            lm.AfterCutScene();
             Frames(120);
-            var bike = lm.CurrentBike ?? throw new InvalidOperationException("no vehicle");
-            if (bike.GetComponent<Blueline.Platform.Vehicles.VehicleController>() is { } vc) vc.Frozen = true;
-            var centre = bike.Transform.Position;
+            // Close the stand-in network's ads and read through the opening pages with their buttons, as a player would.
+            bool Open(out List<TestAdScreen> ads)
+            {
+                ads = engine.Scenes.FindAll<TestAdScreen>().Where(a => !a.IsClosed && a.Owner.ActiveInHierarchy).ToList();
+                return ads.Count > 0 || lm.Game_Elements.Instruction_Canves?.ActiveInHierarchy == true;
+            }
+            for (int page = 0; page < 30 && Open(out var ads); page++)
+            {
+                foreach (var ad in ads) ad.Close();
+                foreach (var b in new[] { lm.continuebtn2, lm.continuebtn1 })
+                    if (b is { ActiveInHierarchy: true } && b.GetComponent<Blueline.Platform.Ui.UiButton>() is { } button) { button.Click(); break; }
+                Frames(70);
+            }
+            var who = lm.PlayerMain is { ActiveInHierarchy: true } officer ? officer : lm.CurrentBike ?? throw new InvalidOperationException("no officer and no vehicle");
+            if (who.GetComponent<Blueline.Platform.Vehicles.VehicleController>() is { } vc) vc.Frozen = true;
+            var centre = who.Transform.Position;
             var squad = engine.Scenes.ActiveScene.Create("BenchFighters");
             for (int i = 0; i < fighters; i++)
             {
