@@ -47,6 +47,7 @@ public static partial class Program
         ["traffic"] = TrafficCases,
         ["drive-shots"] = DriveShots,
         ["city-life"] = CityLifeCases,
+        ["life-shots"] = LifeShots,
     };
 
     public static int Main(string[] args)
@@ -62,7 +63,7 @@ public static partial class Program
             ShotFolder = Path.GetFullPath(args[shots + 1]);
             args = [.. args[..shots], .. args[(shots + 2)..]];
         }
-        var wanted = args.Length == 0 || args.Contains("all") ? Cases.Keys.Where(k => k != "drive-shots").ToList() : args.ToList();
+        var wanted = args.Length == 0 || args.Contains("all") ? Cases.Keys.Where(k => k is not ("drive-shots" or "life-shots")).ToList() : args.ToList();
         var unknown = wanted.Where(w => !Cases.ContainsKey(w)).ToList();
         if (unknown.Count > 0)
         {

@@ -13,6 +13,8 @@ public sealed class InvincibilityCloak : Component
     public int materialIndex = -1;
     public Material? normalMaterial;
     public Material? invincibilityMaterial;
+    /// <summary>A glow round the body shown with the protected look (optional).</summary>
+    public SceneObject? Shell;
     /// <summary>Whose protection it shows and when the body goes.</summary>
     public TacticalHealth? Health;
 
@@ -28,10 +30,12 @@ public sealed class InvincibilityCloak : Component
 
     /// <summary>The look follows the protection as it stands (the health, added before the cloak, has started it).</summary>
     protected override void OnEnable() => SetShader(!(Health?.IsInvincible ?? false));
+    protected override void Start() => SetShader(!(Health?.IsInvincible ?? false));
 
     /// <summary>The normal look when <paramref name="isNormal"/>, else the protected one.</summary>
     public void SetShader(bool isNormal)
     {
+        Shell?.SetActive(!isNormal);
         var m = isNormal ? normalMaterial : invincibilityMaterial;
         if (m == null || targetRenderer == null) return;
         if (_renderers.Count == 0) targetRenderer.GetComponentsInChildren<MeshRenderer>(includeInactive: true).ForEach(_renderers.Add);

@@ -14,6 +14,8 @@ public sealed class PickupSpawner : Component
     public Transform? Body;
     /// <summary>Where dropped pickups are put in the hierarchy (null: the scene's top level).</summary>
     public SceneObject? DropParent;
+    /// <summary>Where beside the body the drop lies, in the body's axes (clear of a fallen body, say).</summary>
+    public System.Numerics.Vector3 Offset;
     public Random Random = new();
 
     /// <summary>The last pickup dropped.</summary>
@@ -24,7 +26,7 @@ public sealed class PickupSpawner : Component
         if (pickups.Length == 0) return null;
         if (isRandom || pickupIndex >= pickups.Length || pickupIndex < 0) pickupIndex = Random.Next(pickups.Length);
         var at = Body ?? Transform;
-        var p = at.Position;
+        var p = at.Position + at.TransformDirection(Offset);
         // The drop lies on the ground at the body's feet, upright whatever pose the body fell in.
         var yaw = at.EulerAngles.Y;
         LastDrop = SceneObject.Instantiate(pickups[pickupIndex], p, Transform.FromEuler(0, yaw, 0), DropParent);

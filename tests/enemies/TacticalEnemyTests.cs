@@ -59,12 +59,29 @@ public class TacticalEnemyTests
         Assert.Equal(1, box.TeamNumber);
         var cloak = e.Owner.GetComponent<InvincibilityCloak>()!;
         Assert.Same(cloak.invincibilityMaterial, cloak.targetRenderer!.GetComponent<MeshRenderer>()!.Material);
+        Assert.True(cloak.Shell!.ActiveSelf);
         e.Owner.FindChild("HitBox")!.SendMessageUpwards("Damage", 500f);
         Assert.Equal(150f, box.Health);
         t.Engine.StepSeconds(5.1f);
         Assert.False(box.Invincible);
         Assert.Same(cloak.normalMaterial, cloak.targetRenderer!.GetComponent<MeshRenderer>()!.Material);
+        Assert.False(cloak.Shell.ActiveSelf);
         Assert.Contains(t.Log.Infos, l => l.StartsWith("TacticalEnemy_Unprotected_"));
+    }
+
+    [Fact]
+    public void AFighterAddedToARunningSceneStartsProtectedToo()
+    {
+        using var t = new TestEngine();
+        SceneObject floor = null!;
+        t.Load(s => floor = s.Create("Mission"));
+        t.Step(2);
+        var e = TacticalContent.Fighter(floor, "Late", Vector3.Zero, 0f, Figures.Enemies[1], true, 1, null);
+        t.Step(30);
+        e.Owner.FindChild("HitBox")!.SendMessageUpwards("Damage", 500f);
+        Assert.False(e.IsDead);
+        var cloak = e.Owner.GetComponent<InvincibilityCloak>()!;
+        Assert.Same(cloak.invincibilityMaterial, cloak.targetRenderer!.GetComponent<MeshRenderer>()!.Material);
     }
 
     // The officer's vehicle running into it: fast kills, a crawl does not, and another car never.

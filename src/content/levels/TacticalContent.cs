@@ -24,7 +24,8 @@ public static class TacticalContent
     public const float ProtectedBeyond = 110f;
 
     public static readonly Color BulletColor = new(255, 170, 60);
-    static readonly Material CloakMaterial = new(new Color(120, 200, 255), "Cloak") { Emission = 0.55f };
+    // Pale, glowing and see-through: the fighter reads as shielded whatever it wears.
+    static readonly Material CloakMaterial = new(new Color(170, 225, 255, 150), "Cloak") { Unlit = true, Transparent = true, Emission = 1f };
 
     /// <summary>Puts the fighters into the chosen levels of both mission lists.</summary>
     public static void Attach(Mode city, Mode offroad, Func<float, float, float> cityGround, Func<float, float, float> offroadGround)
@@ -115,10 +116,12 @@ public static class TacticalContent
         cloak.targetRenderer = body;
         cloak.normalMaterial = body.GetComponent<MeshRenderer>()?.Material;
         cloak.invincibilityMaterial = CloakMaterial;
+        cloak.Shell = Shell(o, look.Height);
 
         var spawner = o.AddComponent<PickupSpawner>();
         spawner.pickups = [AmmoDrop, GrenadeDrop, HealthDrop];
         spawner.Body = o.Transform;
+        spawner.Offset = new Vector3(0.9f, 0, 0.3f);   // beside the fallen body, not under it
         spawner.Random = new Random(seed);
 
         var eyes = o.AddComponent<Perception>();
@@ -162,6 +165,27 @@ public static class TacticalContent
         enemy.Colliders = [capsule, trigger];
         o.AddComponent<SetAutoAim>().AimDistance = 40f;
         return enemy;
+    }
+
+    static Mesh? _shellMesh;
+
+    /// <summary>A pale blue glow round a protected fighter.</summary>
+    static SceneObject Shell(SceneObject fighter, float height)
+    {
+        if (_shellMesh == null)
+        {
+            var mb = new MeshBuilder();
+            mb.Cylinder(Vector3.Zero, 0.55f, 1f, 16, new Color(90, 170, 255, 70));
+            mb.Sphere(new Vector3(0, 1f, 0), 0.55f, 10, new Color(90, 170, 255, 70));
+            _shellMesh = mb.ToMesh("Cloak shell");
+        }
+        var o = new SceneObject("CloakShell", fighter) { Layer = GameLayers.IgnoreRaycast };
+        o.Transform.LocalScale = new Vector3(1f, height - 0.45f, 1f);
+        o.Transform.LocalPosition = new Vector3(0, 0.05f, 0);
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = _shellMesh;
+        r.Material = new Material(Color.White, "Cloak shell") { Unlit = true, Transparent = true, Emission = 1f };
+        return o;
     }
 
     static readonly Dictionary<string, Template> Fallens = new();
@@ -222,6 +246,8 @@ public static class TacticalContent
         var o = new SceneObject("GrenadeBlastForce") { Layer = GameLayers.IgnoreRaycast };
         var f = o.AddComponent<explosionForce>();
         f.isPlayerFired = isPlayerFired;
+        // Strong enough to fling a crate or a barrel a few metres (the push is a force over one step).
+        f.power = 2400f;
         return o;
     });
 

@@ -32,9 +32,14 @@ public sealed class TacticalHealth : Component
 
     RoutineHandle _protection;
 
-    protected override void OnEnable()
+    protected override void OnEnable() => BeginProtection();
+
+    // Set up right after being added to a live object, the flag comes after the first OnEnable.
+    protected override void Start() => BeginProtection();
+
+    void BeginProtection()
     {
-        if (IsDead || !StartInvincible) return;
+        if (IsDead || !StartInvincible || _protection.IsRunning) return;
         IsInvincible = true;
         _protection = StartRoutine(Protect());
     }
