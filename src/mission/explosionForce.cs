@@ -7,7 +7,8 @@ namespace Blueline.Mission;
 /// What a grenade leaves when it bursts: once, as it starts, it pushes the rigid bodies within
 /// <see cref="radius"/> away from itself and sends "Damage" (<see cref="damage"/>) and
 /// "HasPlayerFiredGrenade" (<see cref="isPlayerFired"/>) up from every collider there, the officer's own
-/// included, one message per collider. Only what the blast can reach counts: a wall between the blast and a
+/// included, one message per collider; soldiers and enemy vehicles also get one hit call each
+/// (<see cref="IDamageable"/>, <see cref="IVehicleHit"/>). Only what the blast can reach counts: a wall between the blast and a
 /// collider shields it. The object removes itself <see cref="waitTime"/> seconds later.
 /// </summary>
 public sealed class explosionForce : Component
@@ -25,8 +26,12 @@ public sealed class explosionForce : Component
     public AudioSource? Audio;
     public AudioClip? Sound;
 
+    /// <summary>What an enemy vehicle the blast reaches takes (through <see cref="IVehicleHit"/>).</summary>
+    public int vehicleDamage = 15;
+
     /// <summary>Colliders the last blast reached, in the order found (tests and the effects read it).</summary>
     public readonly List<Collider> Reached = new();
+    readonly HashSet<object> _told = new();
 
     protected override void Start()
     {
@@ -53,7 +58,14 @@ public sealed class explosionForce : Component
             if (body != null && !body.IsKinematic) body.AddExplosionForce(power, at, radius, 3f, ForceMode.Force);
             c.Owner.SendMessageUpwards(MessageNames.Damage, damage);
             c.Owner.SendMessageUpwards(MessageNames.HasPlayerFiredGrenade, isPlayerFired);
+            // Soldiers and enemy vehicles hear of it through their own hit calls too, once each however
+            // many of their colliders were reached; a protected fighter's hit box keeps them out.
+            var box = c.Owner.GetComponentInParent<IHitBox>();
+            if (box != null && box.Invincible) continue;
+            if (c.Owner.GetComponentInParent<IDamageable>() is { } soldier && _told.Add(soldier)) soldier.ApplyDamage(damage);
+            if (c.Owner.GetComponentInParent<IVehicleHit>() is { } car && _told.Add(car)) car.OnHit(vehicleDamage);
         }
+        _told.Clear();
     }
 
     /// <summary>True when nothing solid stands between the blast and the collider's middle or its nearest point.</summary>

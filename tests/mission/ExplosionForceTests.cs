@@ -78,6 +78,47 @@ public class ExplosionForceTests
         Assert.Equal([false, false], hurt.ByPlayer);
     }
 
+    sealed class Soldier : Component, IDamageable
+    {
+        public readonly List<float> Hits = new();
+        public void ApplyDamage(float damage) => Hits.Add(damage);
+    }
+
+    sealed class EnemyCar : Component, IVehicleHit
+    {
+        public readonly List<int> Hits = new();
+        public void OnHit(int damage) => Hits.Add(damage);
+    }
+
+    [Fact]
+    public void SoldiersAndEnemyCarsGetOneHitCallEachWhateverTheirColliders()
+    {
+        using var t = new TestEngine();
+        Soldier soldier = null!, behind = null!;
+        EnemyCar car = null!;
+        t.Load(s =>
+        {
+            var o = s.Create("Soldier");
+            o.Transform.Position = new Vector3(2, 0, 0);
+            soldier = o.AddComponent<Soldier>();
+            foreach (var y in new[] { 0.5f, 1.4f })
+            {
+                var part = s.Create("Part", o); part.Transform.LocalPosition = new Vector3(0, y, 0);
+                part.AddComponent<BoxCollider>().Size = new Vector3(0.4f, 0.8f, 0.4f);
+            }
+            var c = Box(s, "EnemyCar", new Vector3(-3, 0.7f, 0), new Vector3(1.8f, 1.4f, 4f));
+            car = c.AddComponent<EnemyCar>();
+            var b = Box(s, "Hidden soldier", new Vector3(0, 0.9f, 3.5f), new Vector3(0.4f, 1.8f, 0.4f));
+            behind = b.AddComponent<Soldier>();
+            Box(s, "Wall", new Vector3(0, 1.5f, 1.8f), new Vector3(4f, 3f, 0.3f));
+            Blast(s);
+        });
+        t.Step(2);
+        Assert.Equal([150f], soldier.Hits);
+        Assert.Equal([15], car.Hits);
+        Assert.Empty(behind.Hits);
+    }
+
     [Fact]
     public void BodiesArePushedAwayAndUpOnlyWhenTheBlastReachesThem()
     {
