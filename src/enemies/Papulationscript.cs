@@ -67,13 +67,14 @@ public sealed class Papulationscript : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (IsRealHit(other, other.AttachedRigidbody?.Velocity ?? Vector3.Zero)) Die(other.Owner.Root.Name);
+        var v = other.AttachedRigidbody?.Velocity ?? Vector3.Zero;
+        if (IsRealHit(other, v)) Die($"{other.Owner.Name} at {(v - Velocity).Length():0.0} m/s");
     }
 
     protected override void OnCollisionEnter(Collision collision)
     {
         var v = collision.Rigidbody?.Velocity ?? Vector3.Zero;
-        if (IsRealHit(collision.Collider, v)) Die(collision.Other.Root.Name);
+        if (IsRealHit(collision.Collider, v)) Die($"{collision.Other.Name} at {(v - Velocity).Length():0.0} m/s");
     }
 
     /// <summary>The "Damage" message: shots and blasts kill.</summary>
@@ -117,7 +118,7 @@ public sealed class Papulationscript : Component
             _fallen = SceneObject.Instantiate(Ragdoll, Transform.Position, Transform.Rotation);
             Figure?.SetActive(false);
         }
-        Log.Info($"Papulationscript_Died_{Owner.Name} ({cause})");
+        Log.Info($"Papulationscript_Died_{Owner.Name} ({cause}) at {Transform.Position}");
         Invoke(Remove, RemoveAfter);
     }
 

@@ -5,7 +5,8 @@ namespace Blueline.Enemies;
 /// <summary>
 /// The people on the pavements round the player: a fixed set of pedestrians (made once, reused for ever)
 /// walking the walkable links of a navigation graph, node to node, keeping a little to the right of each
-/// link so that people meeting pass each other. At a crossing they wait at the curb while traffic is near.
+/// link so that people meeting pass each other. At a crossing they wait at the curb while traffic is near,
+/// and hurry over when a car comes while they are on it.
 /// A pedestrian left farther than <see cref="RecycleDistance"/> from the player, or one that died, comes
 /// back on a link at a distance from him. The walk itself is a light mover: forward at walking pace along
 /// the way the figure faces, turning towards the next node, except for a moment after its probe turned it
@@ -31,6 +32,8 @@ public sealed class PedestrianCrowd : Component
     /// <summary>Returning people appear at least this far away, out of the player's immediate view.</summary>
     public float ReturnMin = 40f;
     public float WalkSpeed = 1.35f;
+    /// <summary>How much faster people hurry over a crossing when a car comes.</summary>
+    public float HurryFactor = 2.6f;
     public float TurnSpeed = 220f;
     public float KeepRight = 0.7f;
     /// <summary>Seconds a pedestrian walks straight on after its probe turned it.</summary>
@@ -45,7 +48,8 @@ public sealed class PedestrianCrowd : Component
         public int From = -1, To = -1;
         public float Speed, Side, DetourLeft, WaitLeft;
         public int Blocks;
-        public bool Walking, Waiting, Returning;
+        public bool Walking, Waiting, Returning, Crossing, Hurrying;
+        public float CheckLeft;
     }
 
     Walker[] _walkers = [];
@@ -136,6 +140,7 @@ public sealed class PedestrianCrowd : Component
             w.Object.Transform.Position = along;
             w.Object.Transform.Rotation = Yaw(dir);
             w.DetourLeft = 0f; w.WaitLeft = 0f; w.Waiting = false; w.Blocks = 0;
+            w.Crossing = false; w.Hurrying = false; SetRunning(w, false);
             if (w.Person.isdead) w.Person.Revive();
             w.Returning = false;
             if (!w.Object.ActiveSelf) w.Object.SetActive(true);
@@ -190,6 +195,12 @@ public sealed class PedestrianCrowd : Component
 
         var a = g.Position(w.From);
         var b = g.Position(w.To);
+        // On the zebra: a car coming makes people hurry over (the check a few times a second).
+        if (w.Crossing && !w.Hurrying && (w.CheckLeft -= dt) <= 0f)
+        {
+            w.CheckLeft = 0.25f;
+            if (CrossingBusy?.Invoke((a + b) * 0.5f) == true) { w.Hurrying = true; SetRunning(w, true); }
+        }
         var dir = Flat(b - a);
         var goal = b + Right(dir) * w.Side;
         var to = goal - pos; to.Y = 0;
@@ -213,10 +224,11 @@ public sealed class PedestrianCrowd : Component
             fwd = new Vector3(MathF.Sin(have), 0, MathF.Cos(have));
             t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, have);
         }
-        pos += fwd * (w.Speed * dt);
+        float speed = w.Hurrying ? w.Speed * HurryFactor : w.Speed;
+        pos += fwd * (speed * dt);
         if (Ground != null) pos.Y = Ground(pos.X, pos.Z);
         t.Position = pos;
-        w.Person.Velocity = fwd * w.Speed;
+        w.Person.Velocity = fwd * speed;
         SetWalking(w, true);
     }
 
@@ -238,12 +250,19 @@ public sealed class PedestrianCrowd : Component
         }
         if (turnBack) { at = w.From; next = w.To; (at, next) = (next, at); }
         w.From = at; w.To = next; w.Blocks = 0;
-        if (IsCrossing?.Invoke(g.Position(at), g.Position(next)) == true)
+        w.Crossing = IsCrossing?.Invoke(g.Position(at), g.Position(next)) == true;
+        if (w.Hurrying) SetRunning(w, false);
+        w.Hurrying = false;
+        if (w.Crossing)
         {
             w.Waiting = true;
             w.WaitLeft = 0f;
         }
     }
+
+    void SetRunning(Walker w, bool running) => w.Animator?.SetBool(RunParameter, running);
+
+    public const string RunParameter = "IsRun";
 
     void SetWalking(Walker w, bool walking)
     {

@@ -44,7 +44,14 @@ public static class Pedestrians
         return Engine.Current.Render.MainCamera()?.Transform.Position;
     }
 
-    /// <summary>A car of the traffic close to a crossing, or coming at it.</summary>
+    /// <summary>Seconds a pedestrian needs to walk over a zebra crossing.</summary>
+    public const float CrossingSeconds = 11f;
+
+    /// <summary>
+    /// A car of the traffic moving near a crossing (turning out of the junction beside it, say), or one
+    /// that would reach it before a pedestrian is over; cars standing at the lights do not count (they see
+    /// the people in front of them before they move off).
+    /// </summary>
     public static bool TrafficNear(TrafficSystem? traffic, Vector3 mid)
     {
         if (traffic == null || !traffic.Owner.ActiveInHierarchy) return false;
@@ -52,10 +59,14 @@ public static class Pedestrians
         for (int i = 0; i < cars.Count; i++)
         {
             var c = cars[i];
+            if (c.Speed < 0.3f) continue;
             var to = mid - c.Position; to.Y = 0;
             float d2 = to.LengthSquared();
-            if (d2 < 8f * 8f) return true;
-            if (d2 < 24f * 24f && c.Speed > 0.5f && Vector3.Dot(to, c.Direction) > 0f) return true;
+            if (d2 < 15f * 15f) return true;
+            float ahead = Vector3.Dot(to, c.Direction);
+            if (ahead <= 0f) continue;
+            float side = (to - c.Direction * ahead).Length();
+            if (side < 9f && ahead / MathF.Max(c.Speed, traffic.CruiseSpeed * 0.5f) < CrossingSeconds) return true;
         }
         return false;
     }

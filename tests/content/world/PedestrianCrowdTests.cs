@@ -65,6 +65,8 @@ public class PedestrianCrowdTests
             Assert.True(CityWorld.DistanceToLine(p.X) is > 6.5f and < 12.5f || CityWorld.DistanceToLine(p.Z) is > 6.5f and < 12.5f, $"{w.Object.Name} on the road at {p}");
         }
         Assert.True(crowd.Walkers.Count(w => w.Walking) >= 25, "walking, the animator told so");
+        // They wait for the cars and hurry when one comes: nobody is run over on the crossings.
+        Assert.DoesNotContain(t.Log.Infos, l => l.StartsWith("Papulationscript_Died_"));
         Assert.All(crowd.Walkers, w => Assert.Equal(w.Walking, w.Animator!.GetBool(Papulationscript.WalkParameter)));
     }
 
