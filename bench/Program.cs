@@ -10,7 +10,7 @@ namespace Blueline.Bench;
 /// dotnet run -c Release --project bench -- [case ...]
 /// </code>
 /// Cases: gameplay, gameplay-start, draw (see Gameplay.cs), frames (Frames.cs), empty, update1000, idle1000, startup, puzzle
-/// (see Puzzle.cs), enemies (Enemies.cs), all (the default). Each frame case steps the headless engine for a fixed wall-clock budget after a warm-up and
+/// (see Puzzle.cs), enemies (Enemies.cs), city-life (CityLife.cs), all (the default). Each frame case steps the headless engine for a fixed wall-clock budget after a warm-up and
 /// reports frames per second and the mean frame time. "startup" launches the built game (<c>Blueline.dll --headless --frames 1</c>) several times and
 /// reports the median wall time from process start to exit after its first frame, and measures the same
 /// path in-process (engine creation, boot, first frame) with a stopwatch.
@@ -50,6 +50,8 @@ public static partial class Program
         ["figure-shots"] = FigureShots,
         ["enemies"] = EnemyCases,
         ["enemy-shots"] = EnemyShotCases,
+        ["city-life"] = CityLifeCases,
+        ["life-shots"] = LifeShots,
     };
 
     public static int Main(string[] args)
@@ -65,7 +67,7 @@ public static partial class Program
             ShotFolder = Path.GetFullPath(args[shots + 1]);
             args = [.. args[..shots], .. args[(shots + 2)..]];
         }
-        var wanted = args.Length == 0 || args.Contains("all") ? Cases.Keys.Where(k => k is not ("drive-shots" or "figure-shots" or "enemy-shots")).ToList() : args.ToList();
+        var wanted = args.Length == 0 || args.Contains("all") ? Cases.Keys.Where(k => k is not ("drive-shots" or "figure-shots" or "enemy-shots" or "life-shots")).ToList() : args.ToList();
         var unknown = wanted.Where(w => !Cases.ContainsKey(w)).ToList();
         if (unknown.Count > 0)
         {

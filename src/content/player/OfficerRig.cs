@@ -351,6 +351,8 @@ public static class OfficerRig
         var g = o.AddComponent<Grenade>();
         g.DamageMessage = MessageNames.Damage;
         g.BlastSound = blast;
+        g.Blast = Levels.TacticalContent.GrenadeBlast(isPlayerFired: true);
+        g.Radius = 5f;
         return o;
     });
 }

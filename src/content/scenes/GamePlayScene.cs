@@ -61,6 +61,7 @@ public static class GamePlayScene
         lm.seaEnvierment = offroadRoot;
         lm.Traffic = cityInfo?.Traffic;
         if (lm.Traffic != null) CityTraffic.Attach(lm.Traffic);
+        if (cityInfo != null) Pedestrians.Attach(cityRoot, cityInfo, lm.Traffic?.GetComponent<TrafficSystem>());
 
         var levels = scene.Create("Levels");
         Func<float, float, float> cityGround = cityInfo?.GroundHeight ?? ((_, _) => 0f);
@@ -93,6 +94,7 @@ public static class GamePlayScene
         MissionContent.Attach(lm.modes[0], lm.CutSceneCam?.Transform, cityGround);
         MissionContent.Attach(lm.modes[1], lm.CutSceneCam?.Transform, offroadGround);
         EnemyVehicleContent.Attach(scene, lm.modes[0], cityGround); EnemyVehicleContent.Attach(scene, lm.modes[1], offroadGround);
+        TacticalContent.Attach(lm.modes[0], lm.modes[1], cityGround, offroadGround);
         scene.Create("PathDisplay").AddComponent<PathDisplay>();
         Done("missions");
         BuildMinimapKit(scene, lm);

@@ -18,6 +18,11 @@ public sealed class Grenade : Component
     public string? DamageMessage;
     public int Mask = LayerMask.DefaultRaycastLayers;
     public AudioClip? BlastSound;
+    /// <summary>
+    /// What the burst leaves behind at the grenade's place; when set, it does the pushing and the hurting
+    /// and the grenade only shows the burst.
+    /// </summary>
+    public Template? Blast;
 
     /// <summary>Told of every burst (position, radius): camera shakes and tests listen.</summary>
     public static event Action<Vector3, float>? Exploded;
@@ -41,7 +46,8 @@ public sealed class Grenade : Component
         _burst = true;
         var at = Transform.Position;
         _hit.Clear();
-        foreach (var c in Blueline.Platform.Physics.Physics.OverlapSphere(at, Radius, Mask))
+        if (Blast != null) SceneObject.Instantiate(Blast, at, Quaternion.Identity);
+        else foreach (var c in Blueline.Platform.Physics.Physics.OverlapSphere(at, Radius, Mask))
         {
             if (c.Owner == Owner || c.Owner.IsDestroyed) continue;
             var body = c.AttachedRigidbody;
