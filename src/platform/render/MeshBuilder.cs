@@ -96,7 +96,7 @@ public sealed class MeshBuilder
     }
 
     /// <summary>Longest side of a flat piece, in metres (see <see cref="Quad"/>).</summary>
-    public const float FlatPiece = 40f;
+    public const float FlatPiece = 80f;
 
     static int Pieces(float side1, float side2) => Math.Max(1, (int)MathF.Ceiling(MathF.Max(side1, side2) / FlatPiece - 1e-4f));
 
