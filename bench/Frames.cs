@@ -102,10 +102,12 @@ public static partial class Program
                         var stats = engine.Render.LastFrame;
                         var name = $"{p.World} {(night ? "night" : "day")} {p.Name}";
                         if (ShotFolder != null) engine.TakeScreenshot(Path.Combine(ShotFolder, name.Replace(' ', '-') + ".png"));
+                        var same = BareSameGeometry(engine, cam, engine.Render.Sky);
                         var bare = BareDraw(stats.Triangles, p, engine.Render.Sky);
                         rows.Add(new Row(label, name, $"{game:N2} ms",
                             $"{stats.Triangles:N0} triangles, {stats.DrawCalls} draw calls ({stats.Drawn} drawn, {stats.Culled} culled, " +
-                            $"{stats.BeyondDrawDistance} beyond the draw distance); bare draw {bare:N2} ms, ratio {game / bare:N2}"));
+                            $"{stats.BeyondDrawDistance} beyond the draw distance); bare draw of the same meshes {same:N2} ms, ratio {game / same:N2}; " +
+                            $"of as many triangles in small boxes {bare:N2} ms, ratio {game / bare:N2}"));
                     }
                 }
             }
@@ -126,6 +128,36 @@ public static partial class Program
         }
         times.Sort();
         return Median(times);
+    }
+
+    /// <summary>
+    /// The library alone on the game's own geometry: every mesh copy the game's frame drew from this camera
+    /// (the same GPU meshes and placements, so the same pixels are covered), each in its own draw with the
+    /// library's default shader, after a plain clear: no sky, fog, lighting shader, interface or update.
+    /// </summary>
+    static unsafe double BareSameGeometry(Engine engine, Camera cam, SkyMaterial sky)
+    {
+        var backend = (RaylibBackend)engine.Backend;
+        var draws = new List<(RlMesh Part, Matrix4x4 Model)>();
+        backend.DrawRecorder = draws;
+        engine.Step(1f / 60f);
+        backend.DrawRecorder = null;
+        var material = Raylib.LoadMaterialDefault();
+        var tr = cam.Transform;
+        var camera = new Camera3D(tr.Position, tr.Position + tr.Forward, tr.Up, Math.Clamp(cam.FieldOfView, 1f, 170f), CameraProjection.Perspective);
+        var clear = new Color((int)sky.Horizon.R, sky.Horizon.G, sky.Horizon.B, 255);
+        double ms = TimeFrames(() =>
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(clear);
+            Rlgl.SetClipPlanes(Math.Max(0.001f, cam.Near), cam.Far);
+            Raylib.BeginMode3D(camera);
+            foreach (var (part, model) in draws) Raylib.DrawMesh(part, material, model);
+            Raylib.EndMode3D();
+            Raylib.EndDrawing();
+        });
+        Raylib.MemFree(material.Maps);
+        return ms;
     }
 
     /// <summary>

@@ -50,6 +50,7 @@ public sealed class MeshBuilder
     /// <summary>
     /// A quad a-b-c-d, counter-clockwise seen from the front. A flat quad's two triangles share their corners
     /// (four vertices, not six: the same look for two thirds of the vertex work); a bent one is two triangles.
+    /// A flat quad with a side longer than <see cref="FlatPiece"/> is a grid of smaller quads.
     /// </summary>
     public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color)
     {
@@ -67,13 +68,37 @@ public sealed class MeshBuilder
             return;
         }
         var n = Vector3.Normalize(n1);
+        // Fog and light are worked out at the corners: a long face is cut into pieces no longer than
+        // FlatPiece, or its far corners would fog the whole face.
+        int across = Pieces(Vector3.Distance(a, b), Vector3.Distance(d, c));
+        int along = Pieces(Vector3.Distance(b, c), Vector3.Distance(a, d));
         int baseIndex = _v.Count;
-        _v.Add(a); _v.Add(b); _v.Add(c); _v.Add(d);
-        _n.Add(n); _n.Add(n); _n.Add(n); _n.Add(n);
-        _c.Add(color); _c.Add(color); _c.Add(color); _c.Add(color);
-        _i.Add(baseIndex); _i.Add(baseIndex + 1); _i.Add(baseIndex + 2);
-        _i.Add(baseIndex); _i.Add(baseIndex + 2); _i.Add(baseIndex + 3);
+        for (int j = 0; j <= along; j++)
+        {
+            float v = j / (float)along;
+            Vector3 left = Vector3.Lerp(a, d, v), right = Vector3.Lerp(b, c, v);
+            for (int i = 0; i <= across; i++)
+            {
+                _v.Add(Vector3.Lerp(left, right, i / (float)across));
+                _n.Add(n);
+                _c.Add(color);
+            }
+        }
+        int row = across + 1;
+        for (int j = 0; j < along; j++)
+            for (int i = 0; i < across; i++)
+            {
+                int p = baseIndex + j * row + i;
+                // a, b, c, d of this piece: (i, j), (i + 1, j), (i + 1, j + 1), (i, j + 1).
+                _i.Add(p); _i.Add(p + 1); _i.Add(p + row + 1);
+                _i.Add(p); _i.Add(p + row + 1); _i.Add(p + row);
+            }
     }
+
+    /// <summary>Longest side of a flat piece, in metres (see <see cref="Quad"/>).</summary>
+    public const float FlatPiece = 80f;
+
+    static int Pieces(float side1, float side2) => Math.Max(1, (int)MathF.Ceiling(MathF.Max(side1, side2) / FlatPiece - 1e-4f));
 
     /// <summary>An axis-aligned box around <paramref name="center"/> (in the current placement).</summary>
     public void Box(Vector3 center, Vector3 size, Color color, Color? top = null)

@@ -36,6 +36,11 @@ public sealed class RaylibBackend : IBackend
 
     /// <summary>Meshes with a GPU copy now (tools and tests).</summary>
     internal int MeshesOnGpu => _scene?.MeshesOnGpu ?? 0;
+    /// <summary>Lists the shown view's draws of the next frames (see <see cref="SceneRenderer.Recorder"/>); null stops.</summary>
+    internal List<(Raylib_cs.Mesh Part, System.Numerics.Matrix4x4 Model)>? DrawRecorder
+    {
+        set { if (_scene != null) _scene.Recorder = value; }
+    }
     /// <summary>Render textures with GPU pixels now.</summary>
     internal int TargetsOnGpu => _scene?.TargetsOnGpu ?? 0;
 

@@ -35,6 +35,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Counts the frame's draw calls and triangles; null counts nothing.</summary>
     public DrawCounter? Counter { get; set; }
 
+    /// <summary>
+    /// When set, the shown view's draws are listed here (one entry per copy, the model matrix as the
+    /// library takes it): the benchmark draws the very same geometry with the bare library to compare.
+    /// </summary>
+    public List<(RlMesh Part, Matrix4x4 Model)>? Recorder { get; set; }
+
     /// <summary>Draws the shape batch now; counted, when a counter is set. Also called before every mode change that would flush it.</summary>
     void FlushBatch()
     {
@@ -44,6 +50,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
 
     int _triangles, _calls;
+    List<(RlMesh Part, Matrix4x4 Model)>? _recording;
     public int DrawnLastFrame { get; private set; }
     public int CulledLastFrame { get; private set; }
     /// <summary>Meshes with a GPU copy (a mesh split into several pieces counts once).</summary>
@@ -125,6 +132,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _lit.SetFrame(sky, pos, drawDistance);
         _instanced?.SetFrame(sky, pos, drawDistance);
         _batches.Clear();
+        _recording = shown ? Recorder : null;
+        _recording?.Clear();
         int drawn = 0, culled = 0, beyond = 0;
         _triangles = 0; _calls = 0;
         _transparent.Clear();
@@ -185,6 +194,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var part in gpu.Parts)
         {
             Raylib.DrawMesh(part, _lit.Material, m);
+            _recording?.Add((part, m));
             Counter?.Mesh(part.TriangleCount);
             _triangles += part.TriangleCount; _calls++;
         }
@@ -207,6 +217,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var part in gpu.Parts)
         {
             fixed (Matrix4x4* p = _placements) Raylib.DrawMeshInstanced(part, _instanced.Material, p, list.Count);
+            if (_recording != null) for (int i = 0; i < list.Count; i++) _recording.Add((part, _placements[i]));
             Counter?.Mesh(part.TriangleCount * list.Count);
             _triangles += part.TriangleCount * list.Count; _calls++;
         }

@@ -184,6 +184,55 @@ public class DrawBudgetWindowTests(ITestOutputHelper output)
         Assert.True(differing < 20, $"{differing} sampled pixels differ between shared and separate corners");
     }
 
+    [Fact]
+    public void FogFollowsItsDensityAndEndOnALongGroundAsOnAWall()
+    {
+        if (!RunHere(nameof(FogFollowsItsDensityAndEndOnALongGroundAsOnAWall))) return;
+        using var temp = new TempFolder("fog");
+        using var t = new TestEngine(o => { o.Headless = false; o.NoSound = true; o.VSync = false; o.FpsCap = 0; o.Width = 640; o.Height = 360; });
+        t.Load(s =>
+        {
+            var eye = s.Create("Eye").AddComponent<Camera>();
+            eye.Transform.Position = new Vector3(0, 1, 0);
+            eye.Far = 2000f;
+            // One unlit white wall straight ahead, 200 m away, and one 800 m ground strip running away under the eye.
+            var wall = new MeshBuilder();
+            wall.Quad(new Vector3(-300, -200, -200), new Vector3(300, -200, -200), new Vector3(300, 300, -200), new Vector3(-300, 300, -200), Color.White);
+            var ground = new MeshBuilder();
+            ground.FlatRect(-1, 5, 1, -795, 0f, Color.White);
+            foreach (var (name, mb) in new[] { ("Wall", wall), ("Ground", ground) })
+            {
+                var r = s.Create(name).AddComponent<MeshRenderer>();
+                r.Mesh = mb.ToMesh(name);
+                r.Material = new Material(Color.White, name) { Unlit = true };
+            }
+        });
+        const float density = 0.004f;
+        t.Engine.Render.Sky = new SkyMaterial { FogDensity = density, FogColor = new Color(0, 0, 0), Horizon = new Color(0, 0, 0), Zenith = new Color(0, 0, 0), Ground = new Color(0, 0, 0) };
+        t.Engine.Step();
+        var shot = Path.Combine(temp.Path, "fog.png");
+        Assert.True(t.Engine.TakeScreenshot(shot));
+        var image = Raylib_cs.Raylib.LoadImage(shot);
+        try
+        {
+            // The wall above the horizon: 200 m straight ahead (and a little more off the middle).
+            float focal = 180 / MathF.Tan(30 * MathF.PI / 180);
+            int wallShade = Raylib_cs.Raylib.GetImageColor(image, 320, 120).R;
+            float wallDistance = 200f / MathF.Cos(MathF.Atan(60f / focal));
+            Assert.InRange(wallShade, 255 * MathF.Exp(-density * wallDistance) - 12, 255 * MathF.Exp(-density * wallDistance) + 12);
+            // The ground strip below the horizon, where it is about 20 m and 60 m away: as foggy as the distance says,
+            // not as foggy as its far end.
+            foreach (float metres in new[] { 20f, 60f })
+            {
+                int row = 180 + (int)MathF.Round(focal * 1f / metres);
+                int shade = Raylib_cs.Raylib.GetImageColor(image, 320, row).R;
+                float expected = 255 * MathF.Exp(-density * MathF.Sqrt(metres * metres + 1));
+                Assert.InRange(shade, expected - 16, expected + 16);
+            }
+        }
+        finally { Raylib_cs.Raylib.UnloadImage(image); }
+    }
+
     /// <summary>Every other pixel of two same-sized pictures: how many differ from the top-left one (the sky), and how many from each other.</summary>
     static (int Shown, int Differing) Compare(string first, string second)
     {
