@@ -29,8 +29,10 @@ public class EnemyVehicleContentTests
         Assert.Equal(chases > 0, gates.Any(g => !g.isChild));
         Assert.All(gates.Where(g => !g.isChild), g => Assert.True(g.Owner.ChildList[0].GetComponent<CheckEnemyCarCrossTrigger>()!.isChild));
         Assert.Equal(kills, root.GetComponentsInChildren<EnemyCarHealth>(includeInactive: true).Count(c => c.Owner.Name == "Gang car"));
-        // nothing the gang brings is an objective: the missions' children are still exactly their objectives
-        foreach (var m in layout.Missions) Assert.Equal(m.GetComponent<MissionMarker>()!.ObjectiveCount, m.ChildList.Count);
+        // nothing the gang's machines bring is an objective: beside the tactical fighters some kill missions add,
+        // the missions' children are still exactly the objectives of the level's data
+        foreach (var m in layout.Missions)
+            Assert.Equal(m.GetComponent<MissionMarker>()!.ObjectiveCount, m.ChildList.Count(c => c.GetComponent<TacticalEnemy>() == null));
         // the machines show with their mission only
         var groups = root.ChildList.Where(c => c.Name.StartsWith("EnemyVehicles ")).ToArray();
         Assert.Equal(layout.Missions.Length, groups.Length);
