@@ -1,3 +1,4 @@
+using System.Numerics;
 using Blueline.Mission;
 using Blueline.State;
 
@@ -18,12 +19,14 @@ public static class AutoPlay
 }
 
 /// <summary>
-/// Plays the running level through the game's own entry points, as a player would: it skips the
-/// opening cutscene with its skip button, reads through the instruction pages with
-/// their buttons once they can be reached, and then plays the level. Playing a level needs the
-/// drivers of the parts that do not exist yet (driving the route, checkpoints, suspects, enemies);
-/// until they do, the level is left running as it is, never won by a shortcut, and the report shows
-/// it running (or lost, when a timed level runs out).
+/// Plays the running level through the game's own entry points, as a player would: it skips the opening
+/// cutscene with its skip button, reads through each mission's instruction pages with their buttons once
+/// they can be reached, and then plays: an <see cref="AutoDriver"/> at the wheel of the player's vehicle
+/// drives the roads to the route display's current target (a checkpoint, the fleeing suspect, a target
+/// to ram); for an on-foot point the officer gets out with the leave button, walks the last metres and
+/// gets back in; targets close by (the gang of a caught suspect) are walked to and shot at through their
+/// own <see cref="IDamageable.ApplyDamage"/>, which reports the kill. Free roam is left to the player.
+/// The play-through checks of every level run on this same player.
 /// </summary>
 public sealed class AutoPlayer : Component
 {
@@ -31,10 +34,27 @@ public sealed class AutoPlayer : Component
 
     /// <summary>Real seconds between two page turns, so a watcher can read along.</summary>
     public float PageSeconds = 0.6f;
+    /// <summary>Off: it only reads the pages and leaves the level alone (a level left to its clock).</summary>
+    public bool Drive = true;
+    /// <summary>Skips the opening with its button (off: the opening plays out).</summary>
+    public bool SkipOpening = true;
+    public float DriveSpeed = 12f, WalkSpeed = 4f;
+    /// <summary>Open targets this close to the officer on foot are walked to; farther ones are driven to.</summary>
+    public float OnFootReach = 60f;
+    /// <summary>The car stops for an on-foot point this close.</summary>
+    public float OnFootPointReach = 14f;
+    /// <summary>Targets that take damage are shot at from this close, <see cref="ShotDamage"/> a shot.</summary>
+    public float ShootRange = 12f, ShotDamage = 50f, ShotInterval = 0.25f;
 
     public Stage Current { get; private set; } = Stage.Opening;
+    /// <summary>The driver at the wheel of the player's vehicle (while driving).</summary>
+    public AutoDriver? Driver => _driver.IsAlive() ? _driver : null;
+
     double _nextPage;
-    bool _toldIdle;
+    bool _toldIdle, _gettingIn, _gettingOut;
+    AutoDriver? _driver;
+    Transform? _onFootPoint;
+    float _nextShot;
 
     protected override void Update()
     {
@@ -44,6 +64,7 @@ public sealed class AutoPlayer : Component
         {
             Log.Info($"Autoplay: the level ended {RunReport.LevelStateOf(lm)}");
             Current = Stage.Ended;
+            if (_driver.IsAlive()) _driver!.Enabled = false;
         }
         switch (Current)
         {
@@ -51,7 +72,7 @@ public sealed class AutoPlayer : Component
                 // Free roam has no opening; a mission level's opening is skipped with its own skip button.
                 if (!Modes.IsFreeRoam(GameManager.Instance.currentMode) && LevelsScript.Instance is { isStartCutSceneComlete: false })
                 {
-                    if (lm.SkipCutSceneCanvas?.ActiveInHierarchy == true)
+                    if (SkipOpening && lm.SkipCutSceneCanvas?.ActiveInHierarchy == true)
                     {
                         Log.Info("Autoplay: skipping the opening");
                         lm.SetTimeScale(0f);
@@ -67,19 +88,24 @@ public sealed class AutoPlayer : Component
                     Current = Stage.Playing;
                     break;
                 }
-                if (Time.realtimeSinceStartup < _nextPage) break;
-                // The page's own button, once nothing covers it (the black screen lifts after a second).
-                var button = PageButton(lm);
-                if (button != null)
-                {
-                    button.Click();
-                    _nextPage = Time.realtimeSinceStartup + PageSeconds;
-                }
+                ReadPage(lm);
                 break;
             case Stage.Playing:
                 PlayLevel(lm);
                 break;
         }
+    }
+
+    /// <summary>Turns the page with its own button once it can be read and nothing covers it.</summary>
+    void ReadPage(LevelManager lm)
+    {
+        if (Time.realtimeSinceStartup < _nextPage) return;
+        // Read on while a fade covers the page (the officer getting into his vehicle).
+        if (ScreenFader.Main.IsFading || ScreenFader.Main.Alpha > 0f) return;
+        var button = PageButton(lm);
+        if (button == null) return;
+        button.Click();
+        _nextPage = Time.realtimeSinceStartup + PageSeconds;
     }
 
     static UiButton? PageButton(LevelManager lm)
@@ -93,14 +119,101 @@ public sealed class AutoPlayer : Component
         return null;
     }
 
-    /// <summary>
-    /// One frame of play in a running level. Nothing in a level can be played by itself yet: the
-    /// vehicles do not drive and the missions have no controller. The missions' drivers go here.
-    /// </summary>
+    /// <summary>One frame of play in a running level.</summary>
     void PlayLevel(LevelManager lm)
     {
-        if (_toldIdle) return;
-        _toldIdle = true;
-        Log.Info($"Autoplay: mode {GameManager.Instance.currentMode} level {lm.Current} is in play; nothing in it can be played by itself yet, so it keeps running");
+        var pages = lm.Game_Elements.Instruction_Canves;
+        bool black = lm.blackScreen?.ActiveSelf == true, reading = pages?.ActiveSelf == true;
+        // Hands off the wheel while the black screen or the instruction pages are up.
+        if (_driver.IsAlive()) _driver!.Enabled = Drive && !black && !reading;
+        if (black) return;
+        if (reading) { _nextPage = Math.Min(_nextPage, Time.realtimeSinceStartup + PageSeconds); ReadPage(lm); return; }
+        var ls = LevelsScript.Instance;
+        if (ls == null)
+        {
+            if (_toldIdle) return;
+            _toldIdle = true;
+            Log.Info($"Autoplay: mode {GameManager.Instance.currentMode} has no missions to play by itself; it keeps running");
+            return;
+        }
+        if (!Drive || !ls.isStartCutSceneComlete) return;
+
+        if (lm.IsEqipedMode) { _gettingOut = false; OnFoot(lm, ls); return; }
+        _gettingIn = false;
+        var bike = lm.CurrentBike;
+        if (!bike.IsAlive() || !bike!.ActiveInHierarchy || _gettingOut) return;
+        if (!_driver.IsAlive() || _driver!.Owner != bike)
+        {
+            _driver = bike.GetComponent<AutoDriver>() ?? bike.AddComponent<AutoDriver>();
+            _driver.Speed = DriveSpeed;
+            var owner = bike;
+            _driver.Target = () => LevelsScript.Instance?.CurrentTarget(owner.Transform.Position);
+            _driver.Enabled = true;
+        }
+        var target = ls.CurrentTarget(bike.Transform.Position);
+        if (target == null) return;
+        Shoot(bike.Transform.Position, target);
+        // An on-foot point: out of the vehicle with its leave button.
+        if (target.Owner.GetComponent<CheckPoint>() is { isFPSPoint: true } && Flat(bike.Transform.Position, target.Position) < OnFootPointReach)
+        {
+            var leave = lm.convertToFPSbtn?.GetComponent<UiButton>();
+            if (leave == null || !lm.convertToFPSbtn!.ActiveInHierarchy) return;
+            _onFootPoint = target;
+            _driver.Enabled = false;
+            _gettingOut = true;
+            Log.Info($"Autoplay: out of the vehicle for {target.Owner.Name}");
+            leave.Click();
+        }
     }
+
+    /// <summary>On foot: the targets close by are walked to (and shot at), then it is back into a vehicle.</summary>
+    void OnFoot(LevelManager lm, LevelsScript ls)
+    {
+        if (_gettingIn || lm.PlayerMain is not { ActiveInHierarchy: true } officer) return;
+        var at = officer.Transform.Position;
+        var target = _onFootPoint.IsAlive() && _onFootPoint!.Owner.ActiveInHierarchy && IsOpen(_onFootPoint) ? _onFootPoint : ls.CurrentTarget(at);
+        if (target != null && (target == _onFootPoint || Flat(at, target.Position) < OnFootReach))
+        {
+            WalkTowards(officer, target.Position);
+            Shoot(at, target);
+            return;
+        }
+        _onFootPoint = null;
+        _gettingIn = true;
+        Log.Info("Autoplay: back into a vehicle");
+        lm.PlayerMode?.GetIn();
+    }
+
+    void WalkTowards(SceneObject officer, Vector3 to)
+    {
+        var p = officer.Transform.Position;
+        var d = to - p; d.Y = 0;
+        float len = d.Length();
+        if (len < 0.05f) return;
+        var step = d / len * MathF.Min(WalkSpeed * Time.deltaTime, len);
+        var cc = officer.GetComponent<CharacterController>();
+        if (cc != null && cc.Enabled) cc.Move(step);
+        else officer.Transform.Position = p + step;
+    }
+
+    /// <summary>Shots at an open target in range that can take damage: the target's own damage reports the kill.</summary>
+    void Shoot(Vector3 from, Transform target)
+    {
+        if (Time.time < _nextShot || Flat(from, target.Position) > ShootRange) return;
+        bool shot = false;
+        foreach (var d in target.Owner.GetComponentsInChildren<IDamageable>())
+        {
+            d.ApplyDamage(ShotDamage);
+            shot = true;
+        }
+        if (shot) _nextShot = Time.time + ShotInterval;
+    }
+
+    static bool IsOpen(Transform t)
+    {
+        foreach (var o in t.Owner.GetComponents<IObjectiveTarget>()) if (o.IsOpen) return true;
+        return false;
+    }
+
+    static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
 }
