@@ -51,13 +51,15 @@ public sealed class AutoPlayer : Component
     public AutoDriver? Driver => _driver.IsAlive() ? _driver : null;
 
     double _nextPage;
-    bool _toldIdle, _gettingIn, _gettingOut;
+    bool _toldIdle, _gettingIn, _gettingOut, _skippedIntro;
     AutoDriver? _driver;
     Transform? _onFootPoint;
     float _nextShot;
 
     protected override void Update()
     {
+        // A full-screen ad over the game (the app-open cover, an interstitial) is closed once it can be.
+        if (AdSdk.ShowingCreative is { IsClosed: false } ad) { ad.Close(); return; }
         var lm = LevelManager.Instance;
         if (lm == null) return;
         if (Current != Stage.Ended && RunReport.LevelStateOf(lm) is RunReport.Won or RunReport.Lost)
@@ -69,8 +71,21 @@ public sealed class AutoPlayer : Component
         switch (Current)
         {
             case Stage.Opening:
+                // The one-time intro of a new data folder holds the level back: skipped with its skip button.
+                if (Engine.Current.Scenes.FindFirst<StartCutscene>() is { isCutSceneOver: false } intro)
+                {
+                    if (SkipOpening && !_skippedIntro)
+                    {
+                        Log.Info("Autoplay: skipping the intro");
+                        _skippedIntro = true;
+                        intro.ChangeTimeScale(0f);
+                    }
+                    break;
+                }
+                bool free = Modes.IsFreeRoam(GameManager.Instance.currentMode);
+                if (!free && LevelsScript.Instance == null) break;
                 // Free roam has no opening; a mission level's opening is skipped with its own skip button.
-                if (!Modes.IsFreeRoam(GameManager.Instance.currentMode) && LevelsScript.Instance is { isStartCutSceneComlete: false })
+                if (!free && LevelsScript.Instance is { isStartCutSceneComlete: false })
                 {
                     if (SkipOpening && lm.SkipCutSceneCanvas?.ActiveInHierarchy == true)
                     {
