@@ -36,6 +36,7 @@ public static class MissionContent
     static void AttachLevel(SceneObject root, LevelLayout layout, Level_Data data, Transform? cutCamera, Func<float, float, float> ground)
     {
         var ls = root.AddComponent<LevelsScript>();
+        root.AddComponent<ChaseButtonHold>();
         ls.isOnlyChase = layout.isOnlyChase;
         ls.isBusLevel = layout.isBusLevel;
         ls.bus = layout.Bus?.Transform;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Blueline.Mission;
+using Blueline.Vehicles;
 using Blueline.State;
 
 namespace Blueline.Content.Tools;
@@ -51,7 +52,7 @@ public sealed class AutoPlayer : Component
     public AutoDriver? Driver => _driver.IsAlive() ? _driver : null;
 
     double _nextPage;
-    bool _toldIdle, _gettingIn, _gettingOut, _skippedIntro;
+    bool _toldIdle, _gettingIn, _gettingOut, _skippedIntro, _holding;
     AutoDriver? _driver;
     Transform? _onFootPoint;
     float _nextShot;
@@ -67,6 +68,7 @@ public sealed class AutoPlayer : Component
             Log.Info($"Autoplay: the level ended {RunReport.LevelStateOf(lm)}");
             Current = Stage.Ended;
             if (_driver.IsAlive()) _driver!.Enabled = false;
+            Hold(false);
         }
         switch (Current)
         {
@@ -141,6 +143,7 @@ public sealed class AutoPlayer : Component
         bool black = lm.blackScreen?.ActiveSelf == true, reading = pages?.ActiveSelf == true;
         // Hands off the wheel while the black screen or the instruction pages are up.
         if (_driver.IsAlive()) _driver!.Enabled = Drive && !black && !reading;
+        Hold(_driver.IsAlive() && _driver!.Enabled && !lm.IsEqipedMode);
         if (black) return;
         if (reading) { _nextPage = Math.Min(_nextPage, Time.realtimeSinceStartup + PageSeconds); ReadPage(lm); return; }
         var ls = LevelsScript.Instance;
@@ -180,6 +183,16 @@ public sealed class AutoPlayer : Component
             leave.Click();
         }
     }
+
+    /// <summary>The driver at the wheel holds the throttle, as the game's driving controls tell it (<see cref="DrivingButtons"/>).</summary>
+    void Hold(bool on)
+    {
+        if (_holding == on) return;
+        _holding = on;
+        DrivingButtons.Report(VehicleDriverInput.Throttle, on);
+    }
+
+    protected override void OnDisable() => Hold(false);
 
     /// <summary>On foot: the targets close by are walked to (and shot at), then it is back into a vehicle.</summary>
     void OnFoot(LevelManager lm, LevelsScript ls)

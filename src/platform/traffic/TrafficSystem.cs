@@ -151,8 +151,10 @@ public sealed class TrafficSystem : Component
             car.Blocked = false;
             var physics = PhysicsWorld.Current;
             // two heights: low bodies, and high ones whose body a low ray passes under (a monster truck)
+            // The rays start inside the car's own (ignored) body, so a body already touching its bumper is
+            // seen too: a ray starting beyond the bumper would begin inside it and miss it, and push it along.
             foreach (float h in ObstacleRayHeights)
-                if (physics != null && physics.Raycast(car.Position + Vector3.UnitY * h + car.Direction * (CarLength / 2 + 0.2f), car.Direction, out var hit, 14f, ObstacleMask, car.Body)
+                if (physics != null && physics.Raycast(car.Position + Vector3.UnitY * h + car.Direction * (CarLength / 2 - 1f), car.Direction, out var hit, 15.2f, ObstacleMask, car.Body)
                     && hit.Rigidbody is { } rb && !IsTrafficCar(rb))
                 { car.Blocked = true; break; }
         }
