@@ -137,10 +137,11 @@ public class CityTrafficTests(TrafficCityFixture city) : IClassFixture<TrafficCi
     // meets, a high one (a monster truck's body) only the high ray meets, and a car parked against its
     // bumper. The car stops without touching it and never shoves it along.
     [Theory]
-    [InlineData("low body", 30f, 0.5f, 1f)]
-    [InlineData("high body", 30f, 1.75f, 0.9f)]
-    [InlineData("against the bumper", 0.05f, 0.8f, 1.4f)]
-    public void Cars_stop_for_a_body_at_either_height_of_their_look_ahead_without_pushing_it(string what, float ahead, float centreY, float height)
+    [InlineData("low body", 30f, 0.5f, 1f, 0f)]
+    [InlineData("high body", 30f, 1.75f, 0.9f, 0f)]
+    [InlineData("against the bumper", 0.05f, 0.8f, 1.4f, 0f)]
+    [InlineData("half in the lane", 30f, 0.8f, 1.4f, 1.3f)]
+    public void Cars_stop_for_a_body_at_either_height_of_their_look_ahead_without_pushing_it(string what, float ahead, float centreY, float height, float aside)
     {
         var root = city.Engine.Scene.Create("TestTraffic3");
         var traffic = CityTraffic.Attach(root, 1);
@@ -154,6 +155,7 @@ public class CityTrafficTests(TrafficCityFixture city) : IClassFixture<TrafficCi
             float at = MathF.Min(lane.Length - 1f, ahead + traffic.CarLength / 2 + 1f);
             car.S = at - ahead - traffic.CarLength / 2 - 1f;
             var (p, d) = TrafficNetwork.Sample(lane.Points, TrafficNetworkLengths(lane), at);
+            p += Vector3.Normalize(Vector3.Cross(d, Vector3.UnitY)) * aside;
             var block = city.Engine.Scene.Create("Block");
             block.Transform.Position = p + Vector3.UnitY * centreY;
             block.Transform.Rotation = Transform.LookRotation(d, Vector3.UnitY);
