@@ -229,7 +229,13 @@ public sealed class weaponselector : Component
         if (ammotext != null && (currentammo != shownMagazine || reserve != shownReserve))
         {
             shownMagazine = currentammo; shownReserve = reserve;
-            ammotext.Text = reserve == -1 ? "" : AmmoLabel(currentammo, reserve);
+            if (reservetext == null) ammotext.Text = reserve == -1 ? "" : AmmoLabel(currentammo, reserve);
+            else
+            {
+                // Split in two, so that firing only swaps among the magazine's few number strings.
+                ammotext.Text = reserve == -1 ? "" : NumberText(currentammo);
+                reservetext.Text = reserve == -1 ? "" : ReserveText(reserve);
+            }
         }
         if (grenadetext != null && grenade != shownGrenades)
         {
@@ -264,6 +270,31 @@ public sealed class weaponselector : Component
 
     // Each shot changes the label: the texts of a magazine's counts are kept, so steady fire makes no new strings.
     readonly Dictionary<long, string> ammoLabels = new();
+
+    /// <summary>
+    /// When set, the ammunition label is drawn as two texts: <see cref="ammotext"/> the magazine count and
+    /// this one " / " and the reserve, reading as one label.
+    /// </summary>
+    public UiText? reservetext;
+    static readonly string?[] numberTexts = new string?[1000];
+    string? reserveShown;
+    int reserveShownFor = int.MinValue;
+
+    static string NumberText(int n)
+    {
+        if (n < 0 || n >= numberTexts.Length) return n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return numberTexts[n] ??= n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    string ReserveText(int reserve)
+    {
+        if (reserve != reserveShownFor || reserveShown == null)
+        {
+            reserveShownFor = reserve;
+            reserveShown = " / " + reserve.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        return reserveShown;
+    }
 
     string AmmoLabel(int magazine, int reserve)
     {

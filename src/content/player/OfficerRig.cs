@@ -264,7 +264,9 @@ public static class OfficerRig
 
         var ammo = UiKit.Image(root, "Ammo", BottomRight, new Vector2(-24, -180), new Vector2(280, 64), UiKit.Panel, 14);
         ammo.RaycastTarget = false;
-        inventory.ammotext = UiKit.Text(ammo.Owner, "Text", "", new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(200, 50), 34, TextAlign.Right);
+        // The magazine count and " / reserve" side by side, read as one label.
+        inventory.ammotext = UiKit.Text(ammo.Owner, "Text", "", new Vector2(1, 0.5f), new Vector2(-124, 0), new Vector2(92, 50), 34, TextAlign.Right);
+        inventory.reservetext = UiKit.Text(ammo.Owner, "Reserve", "", new Vector2(1, 0.5f), new Vector2(-14, 0), new Vector2(110, 50), 34, TextAlign.Left);
         UiKit.Text(ammo.Owner, "Caption", "AMMO", new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(70, 30), 18, TextAlign.Left);
         var gren = UiKit.Image(root, "Grenades", BottomRight, new Vector2(-24, -250), new Vector2(160, 52), UiKit.Panel, 14);
         gren.RaycastTarget = false;
