@@ -12,6 +12,10 @@ public sealed class ChaseCameraSwitch : Component
     /// <summary>Degrees of turn per unit of "Mouse X" / "Mouse Y" (the officer's own look turns as much).</summary>
     public float DegreesPerUnit = 6f;
     public float ReturnDelay = 1.5f;
+    /// <summary>What the camera key does, when set (the scene's two-camera switch); otherwise the next view.</summary>
+    public Action? OnViewKey;
+    /// <summary>When set, the view to show (read every frame: the two-camera switch decides it).</summary>
+    public Func<int>? ViewFrom;
     ChaseCamera? _cam;
     float _idle;
 
@@ -19,7 +23,8 @@ public sealed class ChaseCameraSwitch : Component
     {
         _cam ??= Owner.GetComponent<ChaseCamera>();
         if (_cam == null) return;
-        if (Input.GetButtonDown(Actions.Camera)) _cam.NextView();
+        if (Input.GetButtonDown(Actions.Camera)) (OnViewKey ?? _cam.NextView)();
+        if (ViewFrom != null) _cam.SetView(ViewFrom());
         if (Time.timeScale < 0.25f) return;
         // A free pointer is on its way to a button: its movement is not a look.
         float x = Input.CursorLocked ? Input.GetAxis(Actions.MouseX) : 0f;

@@ -65,6 +65,15 @@ public sealed class ChaseCamera : Component
 
     public void NextView() { View = (View + 1) % ViewCount; _placed = false; }
 
+    /// <summary>Shows view <paramref name="view"/> (0: chase, 1: over the roof).</summary>
+    public void SetView(int view)
+    {
+        view = Math.Clamp(view, 0, ViewCount - 1);
+        if (view == View) return;
+        View = view;
+        _placed = false;
+    }
+
     protected override void LateUpdate()
     {
         var c = Target;

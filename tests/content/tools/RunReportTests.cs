@@ -84,8 +84,11 @@ public class RunReportTests
     [Fact]
     public void AScriptPausesTheLevelWithTheHudButtonAndALaterLineResumesIt()
     {
+        // At the wheel the pointer is captured for mouse look: the free-pointer key lets it reach the button.
         using var run = new Run(Opening + "\n" + """
+            2.8 press FreeCursor
             3 click "Pause"
+            3.3 release FreeCursor
             4 click "Resume"
             """, "--debug", "--mode", "1", "--level", "1");
         bool Shown(string name) => run.E.Scenes.FindObject(name)?.ActiveInHierarchy == true;
