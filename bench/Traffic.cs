@@ -49,7 +49,7 @@ public static partial class Program
     /// </summary>
     static IEnumerable<Row> TrafficWindowCases()
     {
-        const string figure = "windowed ms/frame (median of 3 runs)";
+        const string figure = "windowed ms/frame (one run)";
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             yield return new Row("city traffic (window)", figure, "skipped",
@@ -61,15 +61,11 @@ public static partial class Program
         {
             var times = new List<double>();
             string? failure = null;
-            for (int r = 0; r < 3 && failure == null; r++)
-            {
-                try { times.Add(RunTraffic(cars, false, windowed: true) / 1000); }
-                catch (Exception e) { failure = FirstLine(e.Message); }
-            }
+            try { times.Add(RunTraffic(cars, false, windowed: true) / 1000); }
+            catch (Exception e) { failure = FirstLine(e.Message); }
             string label = cars == 0 ? "city traffic off (window)" : $"city {cars} cars (window)";
             if (failure != null) { yield return new Row(label, figure, "failed", failure); continue; }
-            times.Sort();
-            double ms = times[1];
+            double ms = times[0];
             if (cars == 0) baseline = ms;
             string note = baseline is double b && cars > 0 ? string.Create(CultureInfo.InvariantCulture, $"+{ms - b:N2} ms over traffic off") : "the player driving round the grid";
             yield return new Row(label, figure, ms.ToString("N2", CultureInfo.InvariantCulture), note);
