@@ -85,12 +85,9 @@ public static partial class Program
                     WindowBackend = o => new Blueline.Platform.Window.RaylibBackend(o) }
                 : new EngineOptions { Headless = true, NoSound = true, DefaultBindings = Actions.DefaultBindings };
             using var engine = new Engine(options);
-            if (windowed)
-            {
-                // A window under Xvfb never has the focus, and no ad is to cover the drive.
-                Prefs.SetInt(PrefKeys.PauseOnFocusLoss, 0);
-                File.WriteAllText(Path.Combine(data, Blueline.Platform.Ads.AdSdkSettings.FileName), "{ \"online\": false }");
-            }
+            // No ad is to cover (and pause) the drive; a window under Xvfb never has the focus.
+            File.WriteAllText(Path.Combine(data, Blueline.Platform.Ads.AdSdkSettings.FileName), "{ \"online\": false }");
+            if (windowed) Prefs.SetInt(PrefKeys.PauseOnFocusLoss, 0);
             if (!Game.Boot(engine, new GameOptions { Headless = !windowed, NoSound = true, Mode = 1, Level = 1 })) throw new InvalidOperationException("the game did not start");
             engine.StepFrames(5);
             LevelManager.Instance!.AfterCutScene();
