@@ -13,7 +13,8 @@ namespace Blueline.Bench;
 /// <item>"officer-fire": headless frames of the shooting range with the light machine gun's trigger held (a
 /// bottomless reserve, so it fires 100-round magazines and reloads between them): frame time with tracers,
 /// cases, smoke and impacts at their peak, and the bytes allocated per shot once the effect pools are warm,
-/// beyond what the same frames take without firing.</item>
+/// beyond what the same frames take without firing; once at the boards (whose score line is rewritten for
+/// every hit) and once into the floor (the firing alone).</item>
 /// <item>"officer-shots": the windowed range under the current X display, saved as PNG pictures of hip fire,
 /// the marksman rifle aimed, a reload and a grenade burst, into <c>officer-shots/</c> (or the folder in
 /// BLUELINE_SHOTS):
@@ -49,9 +50,18 @@ public static partial class Program
 
     static IEnumerable<Row> OfficerFire()
     {
+        foreach (var row in FireRun("light machine gun, range", atFloor: false)) yield return row;
+        // The range's score board writes a fresh line for every hit; shots into the floor leave it alone,
+        // so this row is the firing alone: tracers, shells, smoke, impacts, sound, the ammunition label.
+        foreach (var row in FireRun("light machine gun, into the floor", atFloor: true)) yield return row;
+    }
+
+    static IEnumerable<Row> FireRun(string what, bool atFloor)
+    {
         using var engine = RangeEngine(headless: true);
         var gun = Bring(engine, 6);
         gun.ammo = 1_000_000;
+        if (atFloor) engine.Scenes.FindAll<PitchLook>().First().SetPitch(-60f);
         engine.StepFrames(FireWarmupFrames);
         long idle0 = GC.GetAllocatedBytesForCurrentThread();
         engine.StepFrames(FireFrames);
@@ -67,8 +77,8 @@ public static partial class Program
         int shots = gun.ShotsFired - shots0;
         double ms = sw.Elapsed.TotalMilliseconds / FireFrames;
         string F(double v) => v.ToString("0.000", CultureInfo.InvariantCulture);
-        yield return new Row("officer firing (light machine gun, range)", "headless frame time", $"{F(ms)} ms", $"{shots} shots in {FireFrames} frames");
-        yield return new Row("officer firing (light machine gun, range)", "allocated per shot", shots > 0 ? $"{bytes / shots} B" : "no shots",
+        yield return new Row($"officer firing ({what})", "headless frame time", $"{F(ms)} ms", $"{shots} shots in {FireFrames} frames");
+        yield return new Row($"officer firing ({what})", "allocated per shot", shots > 0 ? $"{Math.Max(0, bytes) / shots} B" : "no shots",
             $"beyond the {idle / FireFrames} B a frame the range takes without firing");
     }
 

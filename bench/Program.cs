@@ -45,6 +45,7 @@ public static partial class Program
         ["officer-fire"] = OfficerFire,
         ["officer-shots"] = OfficerShots,
         ["traffic"] = TrafficCases,
+        ["traffic-window"] = TrafficWindowCases,
         ["drive-shots"] = DriveShots,
         ["figures"] = FigureBench,
         ["figure-shots"] = FigureShots,

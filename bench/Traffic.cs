@@ -43,7 +43,36 @@ public static partial class Program
         }
     }
 
-    static double RunTraffic(int cars, bool freeze)
+    /// <summary>
+    /// "traffic-window": the same city drive in a 1280×720 window (under the current X display, e.g. Xvfb),
+    /// traffic off beside 10, 30 and 60 cars: the median wall time of a frame, drawing included.
+    /// </summary>
+    static IEnumerable<Row> TrafficWindowCases()
+    {
+        const string figure = "windowed ms/frame (one run)";
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            yield return new Row("city traffic (window)", figure, "skipped",
+                "DISPLAY is unset; run: xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet run -c Release --project bench -- traffic-window");
+            yield break;
+        }
+        double? baseline = null;
+        foreach (int cars in new[] { 0, 10, 30, 60 })
+        {
+            var times = new List<double>();
+            string? failure = null;
+            try { times.Add(RunTraffic(cars, false, windowed: true) / 1000); }
+            catch (Exception e) { failure = FirstLine(e.Message); }
+            string label = cars == 0 ? "city traffic off (window)" : $"city {cars} cars (window)";
+            if (failure != null) { yield return new Row(label, figure, "failed", failure); continue; }
+            double ms = times[0];
+            if (cars == 0) baseline = ms;
+            string note = baseline is double b && cars > 0 ? string.Create(CultureInfo.InvariantCulture, $"+{ms - b:N2} ms over traffic off") : "the player driving round the grid";
+            yield return new Row(label, figure, ms.ToString("N2", CultureInfo.InvariantCulture), note);
+        }
+    }
+
+    static double RunTraffic(int cars, bool freeze, bool windowed = false)
     {
         var data = TempDataDir();
         DataPaths.Root = data;
@@ -51,8 +80,15 @@ public static partial class Program
         CityTraffic.CarsForNewScenes = cars;
         try
         {
-            using var engine = new Engine(new EngineOptions { Headless = true, NoSound = true, DefaultBindings = Actions.DefaultBindings });
-            if (!Game.Boot(engine, new GameOptions { Headless = true, NoSound = true, Mode = 1, Level = 1 })) throw new InvalidOperationException("the game did not start");
+            var options = windowed
+                ? new EngineOptions { Width = 1280, Height = 720, VSync = false, FpsCap = 0, NoSound = true, DefaultBindings = Actions.DefaultBindings,
+                    WindowBackend = o => new Blueline.Platform.Window.RaylibBackend(o) }
+                : new EngineOptions { Headless = true, NoSound = true, DefaultBindings = Actions.DefaultBindings };
+            using var engine = new Engine(options);
+            // No ad is to cover (and pause) the drive; a window under Xvfb never has the focus.
+            File.WriteAllText(Path.Combine(data, Blueline.Platform.Ads.AdSdkSettings.FileName), "{ \"online\": false }");
+            if (windowed) Prefs.SetInt(PrefKeys.PauseOnFocusLoss, 0);
+            if (!Game.Boot(engine, new GameOptions { Headless = !windowed, NoSound = true, Mode = 1, Level = 1 })) throw new InvalidOperationException("the game did not start");
             engine.StepFrames(5);
             LevelManager.Instance!.AfterCutScene();
             engine.StepFrames(120);

@@ -151,7 +151,8 @@ public sealed class FailOnUnexpectedErrorsAttribute : BeforeAfterTestAttribute
 /// Clicks on-screen buttons as a player does. A button is named by its path through the objects of
 /// this frame's draw list, from the canvas down ("Dialogs/PauseMenu/Panel/Resume"), or by the end of
 /// that path ("PauseMenu/Panel/Resume"); the click is a left press and release at the button's centre
-/// fed to the headless backend, so whatever lies in front of the button takes it instead.
+/// fed to the headless backend, so whatever lies in front of the button takes it instead. While the pointer
+/// is captured for mouse look the free-pointer key is held for the click.
 /// </summary>
 public static class UiClicks
 {
@@ -188,8 +189,11 @@ public static class UiClicks
         bool clicked = false;
         void OnClick() => clicked = true;
         button.Clicked += OnClick;
+        // A captured pointer (mouse look) is freed for the click with the free-pointer key, as a player does.
+        bool freed = engine.Input.CursorLocked;
         try
         {
+            if (freed) { engine.Input.Script.Hold(Blueline.State.Actions.FreeCursor); engine.StepFrames(1); }
             raw.MousePosition = px.Center;
             raw.MouseButtons.Add(MouseButton.Left);
             engine.StepFrames(1);
@@ -199,6 +203,7 @@ public static class UiClicks
         finally
         {
             raw.MouseButtons.Remove(MouseButton.Left);
+            if (freed) engine.Input.Script.Release(Blueline.State.Actions.FreeCursor);
             button.Clicked -= OnClick;
         }
         return clicked;

@@ -29,7 +29,7 @@ public sealed class CheckPoint : Component, IObjectiveTarget
         if (Owner.Tag == LastCheckPointTag)
         {
             if (HasTag(o, VehicleTag)) return;
-            var driver = o.GetComponentInParent<RouteFollower>();
+            var driver = o.GetComponentInParent<AiDriver>();
             if (driver == null) return;
             Log.Info("CheckPoint_Suspect_Escaped");
             VehicleStop.Freeze(driver.Owner);

@@ -5,11 +5,11 @@ namespace Blueline.Mission;
 /// <summary>
 /// A stand-in for an enemy until the real ones exist: a striped practice dummy in a warning ring that goes
 /// down, and reports the kill to the mission controller, when the officer's vehicle rams it or the officer
-/// reaches it on foot (the gang of a caught suspect is met on foot). It builds its
+/// reaches it on foot (the gang of a caught suspect is met on foot), or shoots it. It builds its
 /// own look and trigger when it starts; switched off (<see cref="Component.Enabled"/> false) it neither
 /// shows nor reacts, as on a suspect's car before the chase has ended.
 /// </summary>
-public sealed class PlaceholderTarget : Component, IObjectiveTarget
+public sealed class PlaceholderTarget : Component, IObjectiveTarget, IDamageable
 {
     public const string VisualName = "Placeholder target";
     public float Radius = 3f;
@@ -58,6 +58,12 @@ public sealed class PlaceholderTarget : Component, IObjectiveTarget
     {
         if (!CheckPoint.HasTag(other.Owner, CheckPoint.VehicleTag) && !CheckPoint.HasTag(other.Owner, CheckPoint.PlayerTag)) return;
         KnockDown();
+    }
+
+    /// <summary>Any shot (any damage) puts the dummy down.</summary>
+    public void ApplyDamage(float damage)
+    {
+        if (damage > 0) KnockDown();
     }
 
     /// <summary>The target goes down and reports the kill (once).</summary>

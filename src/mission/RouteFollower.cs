@@ -3,61 +3,6 @@ using System.Numerics;
 namespace Blueline.Mission;
 
 /// <summary>
-/// Drives its vehicle along a fixed list of ground points at a steady speed, facing the way it goes: the
-/// stand-in AI driver of the fleeing suspects and the escorted bus until the vehicle kit's AI drivers take
-/// over. It drives only while <see cref="Gate"/> (when set) is on, moving the kinematic body each fixed step.
-/// </summary>
-public sealed class RouteFollower : Component, IVehicleDriver
-{
-    public Vector3[] Points = [];
-    /// <summary>Metres per second.</summary>
-    public float Speed = 8f;
-    /// <summary>Drives only while this object is on (the mission the vehicle belongs to).</summary>
-    public SceneObject? Gate;
-    /// <summary>Height of the ground under (x, z); the points' own heights when not set.</summary>
-    public Func<float, float, float>? Ground;
-    /// <summary>Switched on with the driver (the route it drives, with its end).</summary>
-    public SceneObject? Shows;
-    int _next;
-
-    protected override void OnEnable() => Shows?.SetActive(true);
-
-    public bool Arrived => _next >= Points.Length;
-    public int NextPoint => _next;
-
-    /// <summary>Waits while the player cannot drive yet: the instruction pages or the black screen are up.</summary>
-    public bool WaitsForPlay = true;
-
-    /// <summary>When set, the vehicle waits where it is until this is first true (a suspect bolts when he sees the police).</summary>
-    public Func<bool>? StartWhen;
-    bool _going;
-
-    protected override void FixedUpdate()
-    {
-        if (Arrived || (Gate != null && !Gate.ActiveInHierarchy)) return;
-        if (!_going && StartWhen != null && !StartWhen()) return;
-        _going = true;
-        if (WaitsForPlay && LevelManager.Instance is { } lm
-            && (lm.Game_Elements.Instruction_Canves?.ActiveSelf == true || lm.blackScreen?.ActiveSelf == true)) return;
-        float step = Speed * Time.fixedDeltaTime;
-        var pos = Transform.Position;
-        while (step > 0 && !Arrived)
-        {
-            var to = Points[_next];
-            var flat = new Vector3(to.X - pos.X, 0, to.Z - pos.Z);
-            float d = flat.Length();
-            if (d <= step) { pos = new Vector3(to.X, pos.Y, to.Z); step -= d; _next++; continue; }
-            var dir = flat / d;
-            pos += dir * step;
-            step = 0;
-            Transform.Rotation = Transform.LookRotation(dir, Vector3.UnitY);
-        }
-        pos.Y = Ground?.Invoke(pos.X, pos.Z) ?? pos.Y;
-        Transform.Position = pos;
-    }
-}
-
-/// <summary>
 /// Drives its vehicle to a target along the roads of the shown world (its navigation graph), at a steady
 /// speed, re-planning every second and heading straight for the target over the last stretch. It stands in
 /// for an AI driver at the wheel of the player's vehicle (scripted runs and the play-through checks).

@@ -16,6 +16,9 @@ public static class VehicleStop
         var f = vehicle.AddComponent<Frozen>();
         foreach (var d in vehicle.GetComponents<IVehicleDriver>())
             if (d is Component c && c.Enabled) { c.Enabled = false; f.Drivers.Add(c); }
+        // The vehicle kit's AI driver and controller go off with it (each only when present).
+        foreach (var c in new Component?[] { vehicle.GetComponent<AiDriver>(), vehicle.GetComponent<VehicleController>() })
+            if (c != null && c.Enabled) { c.Enabled = false; f.Drivers.Add(c); }
         var rb = vehicle.GetComponent<Rigidbody>();
         if (rb != null)
         {

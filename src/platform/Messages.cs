@@ -11,7 +11,20 @@ namespace Blueline.Platform;
 /// </summary>
 public static class Messages
 {
-    static readonly ConcurrentDictionary<(Type, string, bool), MethodInfo?> Cache = new();
+    /// <summary>A receiving method and the type of its one parameter (null: it takes none).</summary>
+    sealed record Receiver(MethodInfo Method, Type? Parameter)
+    {
+        public static Receiver? Of(MethodInfo? m)
+        {
+            if (m == null) return null;
+            var ps = m.GetParameters();
+            return new Receiver(m, ps.Length == 0 ? null : ps[0].ParameterType);
+        }
+    }
+
+    static readonly ConcurrentDictionary<(Type, string, bool), Receiver?> Cache = new();
+    // The one-argument list handed to a receiver, reused: a message sent every shot allocates nothing.
+    [ThreadStatic] static object?[]? _one;
 
     public static void Send(SceneObject target, string method, object? arg)
     {
@@ -23,14 +36,19 @@ public static class Messages
         {
             var c = list[i];
             if (c.IsDestroyed) continue;
-            var m = Cache.GetOrAdd((c.GetType(), method, arg != null), static k => Find(k.Item1, k.Item2, k.Item3));
-            if (m == null) continue;
-            var ps = m.GetParameters();
+            var r = Cache.GetOrAdd((c.GetType(), method, arg != null), static k => Receiver.Of(Find(k.Item1, k.Item2, k.Item3)));
+            if (r == null) continue;
             // A failing receiver is logged and the others still hear the message: failures never stop play.
             try
             {
-                if (ps.Length == 0) m.Invoke(c, null);
-                else m.Invoke(c, [Convert(arg, ps[0].ParameterType)]);
+                if (r.Parameter == null) r.Method.Invoke(c, null);
+                else
+                {
+                    var args = _one ??= new object?[1];
+                    args[0] = Convert(arg, r.Parameter);
+                    try { r.Method.Invoke(c, args); }
+                    finally { args[0] = null; }
+                }
             }
             catch (TargetInvocationException e)
             {
@@ -38,7 +56,7 @@ public static class Messages
             }
             catch (Exception e) when (e is InvalidCastException or FormatException or OverflowException)
             {
-                Log.Error($"Message '{method}' to {c}: the value {arg} does not fit {ps[0].ParameterType.Name}");
+                Log.Error($"Message '{method}' to {c}: the value {arg} does not fit {r.Parameter?.Name}");
             }
         }
     }
@@ -47,7 +65,7 @@ public static class Messages
     // otherwise whichever form exists takes the message.
     /// <summary>True when some component of <paramref name="target"/> would receive the message (sent without an argument).</summary>
     public static bool HasReceiver(SceneObject target, string method) =>
-        target.ComponentList.Any(c => !c.IsDestroyed && Cache.GetOrAdd((c.GetType(), method, false), static k => Find(k.Item1, k.Item2, k.Item3)) != null);
+        target.ComponentList.Any(c => !c.IsDestroyed && Cache.GetOrAdd((c.GetType(), method, false), static k => Receiver.Of(Find(k.Item1, k.Item2, k.Item3))) != null);
 
     static MethodInfo? Find(Type t, string name, bool hasArg)
     {

@@ -18,10 +18,10 @@ public sealed class MouseLock : Component
     public SceneObject? onFootView;
 
     /// <summary>
-    /// Capture at the wheel too. Off until driving has a mouse-driven camera: the driving HUD's buttons
-    /// (pause, vehicle kinds) are clicked with the pointer.
+    /// Capture at the wheel too: the mouse turns the chase view. The driving HUD's buttons (pause, vehicle
+    /// kinds) are reached by holding the free-pointer key, or with their keys.
     /// </summary>
-    public bool captureWhileDriving;
+    public bool captureWhileDriving = true;
 
     public bool Playable { get; private set; }
 
@@ -51,7 +51,8 @@ public sealed class MouseLock : Component
             || Shown(g.FreeModeLevelComplete) || Shown(g.LoadingScreen) || Shown(lm.rewardedVideoPanel)
             || Shown(lm.SkipCutSceneCanvas) || Shown(lm.CutSceneCam) || Shown(lm.blackScreen)) return false;
         // On foot is the level manager's own flag; the officer's camera may still be on behind the driving one.
-        return lm.IsEqipedMode ? Shown(lm.PlayerCam) : captureWhileDriving && Shown(lm.VehicalCam);
+        if (lm.IsEqipedMode) return Shown(lm.PlayerCam);
+        return captureWhileDriving && Shown(lm.CurrentBike) && (lm.VehicalCam == null || Shown(lm.VehicalCam));
     }
 
     static bool Shown(SceneObject? o) => o != null && !o.IsDestroyed && o.ActiveInHierarchy;

@@ -64,6 +64,8 @@ public sealed class genericShooter : Component
 
     /// <summary>Shots fired since the gun was built (tests and the benchmark count them).</summary>
     public int ShotsFired { get; private set; }
+    /// <summary>Each shot's sound is played this much higher or lower at random (0.05: ±5%).</summary>
+    public float firePitchVariation = 0.06f;
     public float MainFovTarget => mainFovTarget;
     public float WeaponFovTarget => weaponFovTarget;
     public ClipPlayer? Animation => anim;
@@ -227,6 +229,8 @@ public sealed class genericShooter : Component
         Transform.LocalPosition = p;
         MuzzleFlash();
         if (caster != null) { caster.currentmuzzle = muzzle; caster.fire(); }
+        // No two shots sound quite alike.
+        if (fireAudioSource != null) fireAudioSource.Pitch = 1f + (Random.Shared.NextSingle() * 2f - 1f) * firePitchVariation;
         Play(fireAudioSource, fireSound);
         anim?.Play(fireAnim, fireAnimSpeed);
         currentammo -= 1;

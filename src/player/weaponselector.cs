@@ -60,6 +60,8 @@ public sealed class weaponselector : Component
 
     protected override void OnDisable()
     {
+        inventory = false;
+        inventoryView?.SetActive(false);
         ladderHidden = false;
         hudRoot?.SetActive(false);
         lendRunning = false;
@@ -126,6 +128,7 @@ public sealed class weaponselector : Component
     /// <summary>The next unlocked gun after the one in hand, wrapping round; nothing when it is the only one.</summary>
     public void NextWeapons()
     {
+        if (inventory) CloseInventory(bringBack: true);
         var data = Record();
         int n = data?.Guns.Length ?? Weapons.Length;
         for (int i = currentweapon + 1; i < n; i++) if (Unlocked(data, i)) { StartSwitch(i); return; }
@@ -135,17 +138,58 @@ public sealed class weaponselector : Component
     /// <summary>The unlocked gun before the one in hand, wrapping round.</summary>
     public void PrevWeapons()
     {
+        if (inventory) CloseInventory(bringBack: true);
         var data = Record();
         int n = data?.Guns.Length ?? Weapons.Length;
         for (int i = currentweapon - 1; i >= 0; i--) if (Unlocked(data, i)) { StartSwitch(i); return; }
         for (int i = n - 1; i > currentweapon; i--) if (Unlocked(data, i)) { StartSwitch(i); return; }
     }
 
-    /// <summary>A slot key: that gun if it is unlocked.</summary>
+    /// <summary>A slot key: that gun if it is unlocked (with the inventory open, the choice closes it).</summary>
     public void SelectSlot(int slot)
     {
         if (slot < 0 || slot >= Weapons.Length || !Unlocked(Record(), slot)) return;
+        if (inventory)
+        {
+            CloseInventory(bringBack: slot == currentweapon);
+            if (slot == currentweapon) return;
+        }
         StartSwitch(slot);
+    }
+
+    /// <summary>The inventory view (the unlocked guns with their keys), shown while the inventory is open.</summary>
+    public SceneObject? inventoryView;
+    public UiText? inventoryViewText;
+    public bool InventoryOpen => inventory;
+
+    /// <summary>
+    /// Opens or closes the inventory (its button, Tab). Open: the gun in hand is put away (0.15 s) and the
+    /// view lists the unlocked guns; a gun's key or the wheel brings that gun out and closes it. Closed
+    /// again with its button: the gun that was in hand comes back.
+    /// </summary>
+    public void SetInventory(bool open)
+    {
+        if (open == inventory) return;
+        if (switchsound != null) myaudio?.PlayOneShot(switchsound);
+        if (!open) { CloseInventory(bringBack: true); return; }
+        inventory = true;
+        switching.Stop();
+        if (Current is { } gun) switching = StartRoutine(PutAway(gun));
+        if (inventoryViewText != null) inventoryViewText.Text = InventoryLine().Replace("   ", "\n");
+        inventoryView?.SetActive(true);
+    }
+
+    void CloseInventory(bool bringBack)
+    {
+        inventory = false;
+        inventoryView?.SetActive(false);
+        if (!bringBack) return;
+        switching.Stop();
+        if (Current is { } gun)
+        {
+            gun.Owner.SetActive(true);
+            gun.Owner.SendMessage(MessageNames.DoNormal);
+        }
     }
 
     /// <summary>Lends the gun of a slot for 30 seconds after the last pickup, then returns to the gun held before.</summary>
@@ -229,7 +273,13 @@ public sealed class weaponselector : Component
         if (ammotext != null && (currentammo != shownMagazine || reserve != shownReserve))
         {
             shownMagazine = currentammo; shownReserve = reserve;
-            ammotext.Text = reserve == -1 ? "" : AmmoLabel(currentammo, reserve);
+            if (reservetext == null) ammotext.Text = reserve == -1 ? "" : AmmoLabel(currentammo, reserve);
+            else
+            {
+                // Split in two, so that firing only swaps among the magazine's few number strings.
+                ammotext.Text = reserve == -1 ? "" : NumberText(currentammo);
+                reservetext.Text = reserve == -1 ? "" : ReserveText(reserve);
+            }
         }
         if (grenadetext != null && grenade != shownGrenades)
         {
@@ -243,10 +293,7 @@ public sealed class weaponselector : Component
         }
 
         if (Input.GetButtonDown(Actions.Inventory) && canswitch && !(player?.climbladder ?? false))
-        {
-            inventory = !inventory;
-            if (switchsound != null) myaudio?.PlayOneShot(switchsound);
-        }
+            SetInventory(!inventory);
 
         if (Time.timeScale < 0.1f) return;
         if (Input.GetButtonDown(Actions.NextWeapon)) NextWeapons();
@@ -264,6 +311,31 @@ public sealed class weaponselector : Component
 
     // Each shot changes the label: the texts of a magazine's counts are kept, so steady fire makes no new strings.
     readonly Dictionary<long, string> ammoLabels = new();
+
+    /// <summary>
+    /// When set, the ammunition label is drawn as two texts: <see cref="ammotext"/> the magazine count and
+    /// this one " / " and the reserve, reading as one label.
+    /// </summary>
+    public UiText? reservetext;
+    static readonly string?[] numberTexts = new string?[1000];
+    string? reserveShown;
+    int reserveShownFor = int.MinValue;
+
+    static string NumberText(int n)
+    {
+        if (n < 0 || n >= numberTexts.Length) return n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return numberTexts[n] ??= n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    string ReserveText(int reserve)
+    {
+        if (reserve != reserveShownFor || reserveShown == null)
+        {
+            reserveShownFor = reserve;
+            reserveShown = " / " + reserve.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        return reserveShown;
+    }
 
     string AmmoLabel(int magazine, int reserve)
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Blueline.Content.Vehicles;
 using Blueline.Mission;
 using Blueline.Platform;
 using Blueline.State;
@@ -40,12 +41,16 @@ public class ChaseAndCheckpointTests
         SceneObject? escape = null;
         using var f = Level(1, (root, ls) => MissionObjectiveTests.Mission(root, ls, "Chase", 1, (c, _) => { escape = c; Checkpoint(c, tag: CheckPoint.LastCheckPointTag); }));
         f.Step(3);
-        var car = Body(who, who == "suspect" ? null : CheckPoint.VehicleTag, new Vector3(0, 0, -150));
-        var driver = car.AddComponent<RouteFollower>();
-        driver.Points = [new Vector3(0, 0, -200), new Vector3(0, 0, -260)];
-        driver.Speed = 20;
-        driver.WaitsForPlay = false;
-        f.StepSeconds(7f);
+        // A real car on the vehicle kit's AI driver, driving through the point.
+        var car = new SceneObject(who) { Tag = who == "suspect" ? "" : CheckPoint.VehicleTag };
+        car.Transform.Position = new Vector3(0, 0, -150);
+        CivilianVehicles.Build(car, "sedan");
+        Engine.Current.Scenes.ActiveScene.Add(car);
+        var driver = car.AddComponent<AiDriver>();
+        driver.SetRoute([new Vector3(0, 0, -150), new Vector3(0, 0, -200), new Vector3(0, 0, -260)], loop: false);
+        driver.CruiseSpeed = 15;
+        driver.ArriveDistance = 2.5f;
+        f.StepSeconds(14f);
         Assert.Equal(lost, GameManager.Instance.IsLost);
         Assert.Equal(lost ? 1 : 0, f.Events("Mode_1_Level_Failed_"));
         // The suspect stops dead on the point; the player drives on through it.

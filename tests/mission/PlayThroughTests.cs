@@ -37,7 +37,7 @@ public class PlayThroughTests
     // A level nobody plays: the clock runs out (or the suspect gets away) and the level is lost exactly once.
     [Theory]
     [Trait("Scene", "GamePlay")]
-    [InlineData(1, 1)]   // pure chase: the suspect reaches the end of his route
+    [InlineData(2, 1)]   // pure chase: the suspect reaches the end of his route
     [InlineData(2, 2)]   // checkpoints against the clock
     [InlineData(3, 6)]   // escort
     [InlineData(4, 8)]   // two chases

@@ -7,6 +7,30 @@ public class GunTests
 {
     public static TheoryData<int> Slots => new() { 0, 1, 2, 3, 4, 5, 6 };
 
+    // Every shot's sound is pitched a little up or down, within the gun's variation.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(6)]
+    public void EachShotSoundsAtALittleDifferentPitch(int slot)
+    {
+        using var f = new OfficerFixture();
+        var gun = f.Bring(slot);
+        gun.currentammo = gun.clipSize = 100_000;
+        var pitches = new HashSet<float>();
+        f.Script.Hold(Actions.Fire1);
+        int last = gun.ShotsFired;
+        for (int i = 0; i < 240 && pitches.Count < 6; i++)
+        {
+            f.Step();
+            if (gun.ShotsFired == last) continue;
+            last = gun.ShotsFired;
+            pitches.Add(gun.fireAudioSource!.Pitch);
+        }
+        f.Script.Release(Actions.Fire1);
+        Assert.True(pitches.Count >= 4, $"{pitches.Count} different pitches");
+        Assert.All(pitches, p => Assert.InRange(p, 1f - gun.firePitchVariation - 1e-4f, 1f + gun.firePitchVariation + 1e-4f));
+    }
+
     [Theory]
     [MemberData(nameof(Slots))]
     public void HeldFireShootsOncePerFireClipOverItsSpeed(int slot)

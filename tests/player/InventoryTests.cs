@@ -54,18 +54,55 @@ public class InventoryTests
         Assert.Equal(expected, f.Inventory.currentweapon);
     }
 
+    // The label reads the same drawn as one text or as the HUD's two (magazine, then " / reserve").
     [Theory]
-    [InlineData(12, 96, "12 / 96")]
-    [InlineData(3, 0, "3 / 0")]
-    [InlineData(7, -1, "")]
-    public void TheAmmunitionLabelShowsMagazineAndReserve(int magazine, int reserve, string shown)
+    [InlineData(12, 96, "12 / 96", true)]
+    [InlineData(3, 0, "3 / 0", true)]
+    [InlineData(7, -1, "", true)]
+    [InlineData(12, 96, "12 / 96", false)]
+    [InlineData(3, 0, "3 / 0", false)]
+    [InlineData(7, -1, "", false)]
+    public void TheAmmunitionLabelShowsMagazineAndReserve(int magazine, int reserve, string shown, bool split)
     {
         using var f = new OfficerFixture();
+        if (!split) { f.Inventory.reservetext!.Text = ""; f.Inventory.reservetext = null; }
         f.Bring(0).enabled(false);
         f.Inventory.currentammo = magazine;
         f.Inventory.WeaponsAmmo[0] = reserve;
         f.Step();
-        Assert.Equal(shown, f.Inventory.ammotext!.Text);
+        Assert.Equal(shown, f.Inventory.ammotext!.Text + (split ? f.Inventory.reservetext!.Text : ""));
+    }
+
+    // The inventory button: the gun in hand goes away and the view lists the open guns; closing it with the
+    // button brings that gun back, a gun's key brings out that gun instead.
+    [Theory]
+    [InlineData("button", 1)]
+    [InlineData("slot key", 4)]
+    [InlineData("same slot key", 1)]
+    public void TheInventoryPutsTheGunAwayAndTheChoiceBringsOneOut(string close, int after)
+    {
+        using var f = new OfficerFixture();
+        f.Bring(1);
+        f.Script.Press(Actions.Inventory);
+        f.StepSeconds(0.5f);
+        Assert.True(f.Inventory.InventoryOpen);
+        Assert.True(f.Inventory.inventoryView!.ActiveInHierarchy);
+        Assert.DoesNotContain(f.Inventory.Weapons, w => w.Owner.ActiveSelf);
+        Assert.Contains(GunCatalog.All[4].Name, f.Inventory.inventoryViewText!.Text);
+        // No shooting with the gun away.
+        int fired = f.Inventory.Weapons[1].Owner.GetComponent<genericShooter>()!.ShotsFired;
+        f.Script.Hold(Actions.Fire1);
+        f.StepSeconds(0.5f);
+        f.Script.Release(Actions.Fire1);
+        Assert.Equal(fired, f.Inventory.Weapons[1].Owner.GetComponent<genericShooter>()!.ShotsFired);
+        if (close == "button") f.Script.Press(Actions.Inventory);
+        else f.Script.Press(Actions.WeaponSlots[close == "slot key" ? 4 : 1]);
+        f.StepSeconds(0.8f);
+        Assert.False(f.Inventory.InventoryOpen);
+        Assert.False(f.Inventory.inventoryView!.ActiveInHierarchy);
+        Assert.Equal(after, f.Inventory.currentweapon);
+        Assert.Single(f.Inventory.Weapons, w => w.Owner.ActiveSelf);
+        Assert.True(f.Inventory.Weapons[after].Owner.ActiveSelf);
     }
 
     [Fact]

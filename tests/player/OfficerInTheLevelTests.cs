@@ -3,7 +3,7 @@ using Blueline.Tests.Mission;
 
 namespace Blueline.Tests.Player;
 
-/// <summary>The officer on foot in the gameplay scene: the lost level at no hit points and the mouse capture.</summary>
+/// <summary>The officer in the gameplay scene: the lost level at no hit points and the mouse capture on foot and at the wheel.</summary>
 public class OfficerInTheLevelTests
 {
     static MissionFixture OnFoot()
@@ -76,8 +76,33 @@ public class OfficerInTheLevelTests
 
         f.Lm.PlayerMode!.GetIn();
         Assert.True(f.T.Engine.StepUntil(() => !f.Lm.IsEqipedMode, 600), "the officer got into the vehicle");
+        f.StepSeconds(1f);
+        Assert.True(input.CursorLocked, "at the wheel: the mouse turns the chase view");
+        f.Lm.PauseGame();
         f.Step();
-        Assert.False(input.CursorLocked, "at the wheel the driving HUD keeps the pointer");
+        Assert.False(input.CursorLocked, "pause menu while driving");
+        f.Lm.ResumeGame();
+        f.Step();
+        Assert.True(input.CursorLocked, "driving again");
+        f.Lm.ShowInGameInstruction([new Instructions { name = "Page", discription = "Read me" }]);
+        f.Step();
+        Assert.False(input.CursorLocked, "instruction page while driving");
+        f.Lm.HideInGameInstruction();
+        f.Step();
+        Assert.True(input.CursorLocked, "page closed while driving");
+        var raw = ((HeadlessBackend)f.T.Engine.Backend).Input;
+        raw.Focused = false;
+        f.Step(2);
+        Assert.False(input.CursorLocked, "the window lost the focus");
+        raw.Focused = true;
+        f.Step(2);
+        if (GamePause.IsPaused) { f.Lm.ResumeGame(); f.Step(); }
+        Assert.True(input.CursorLocked, "back in the window and playing");
+        input.Script.Hold(Actions.FreeCursor);
+        f.Step(2);
+        Assert.False(input.CursorLocked, "free-pointer key held at the wheel");
+        input.Script.Release(Actions.FreeCursor);
+        f.Step(2);
 
         OnFootDebugKey.PutOnFoot(f.Lm);
         f.Step();

@@ -172,3 +172,46 @@ public class PlayerControllerTests
         for (int i = 1; i < played.Count; i++) Assert.NotSame(played[i - 1], played[i]);
     }
 }
+
+public class FallCarryOverTests
+{
+    // A fall under way when the game moves the officer (placed at a spawn point) or switches him off and
+    // on again (into a vehicle and out) does not carry over into his next landing; left alone, it hurts.
+    [Theory]
+    [InlineData("left alone", true)]
+    [InlineData("placed on the ground", false)]
+    [InlineData("out of a vehicle", false)]
+    public void AFallFromBeforeAPlacementOrAVehicleExitDoesNotHurt(string what, bool hurts)
+    {
+        using var f = new OfficerFixture(startHeight: 12f);
+        var c = f.Controller;
+        c.falldamage = 10f;
+        c.falltreshold = 0.6f;
+        // Falling for most of a second, well past the threshold.
+        f.StepSeconds(0.9f);
+        Assert.True(c.airTime > c.falltreshold, $"{what}: air time {c.airTime}");
+        float before = c.hitpoints;
+        var at = c.Transform.Position;
+        switch (what)
+        {
+            case "placed on the ground":
+                c.Transform.Position = at with { Y = 0.05f };
+                break;
+            case "out of a vehicle":
+                // Off and on again where he was (less than a metre lower, which alone would not count as a placement).
+                c.Owner.SetActive(false);
+                f.Step();
+                c.Transform.Position = at - new System.Numerics.Vector3(0, 0.5f, 0);
+                c.Owner.SetActive(true);
+                break;
+        }
+        f.Step();
+        // The air time runs on from the old fall only when nothing happened.
+        if (hurts) Assert.True(c.airTime > 0.9f, $"{what}: air time {c.airTime}");
+        else Assert.True(c.airTime < 0.1f, $"{what}: air time {c.airTime} carried over");
+        if (what == "out of a vehicle") return;
+        f.StepSeconds(3f);
+        Assert.True(c.Capsule!.IsGrounded, $"{what}: never landed");
+        Assert.Equal(hurts, before - c.hitpoints > 0f);
+    }
+}

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Blueline.Levels;
 using Blueline.Mission;
+using Blueline.Content.Vehicles;
 
 namespace Blueline.Content.Levels;
 
@@ -35,6 +36,7 @@ public static class MissionContent
     internal static void AttachLevel(SceneObject root, LevelLayout layout, Level_Data data, Transform? cutCamera, Func<float, float, float> ground)
     {
         var ls = root.AddComponent<LevelsScript>();
+        root.AddComponent<ChaseButtonHold>();
         ls.isOnlyChase = layout.isOnlyChase;
         ls.isBusLevel = layout.isBusLevel;
         ls.bus = layout.Bus?.Transform;
@@ -122,11 +124,8 @@ public static class MissionContent
     {
         var o = marker.Owner;
         bool bus = marker.Role == VehicleRole.Bus;
-        Body(o, bus);
-        var driver = o.AddComponent<RouteFollower>();
-        driver.Points = marker.Path?.Points ?? [];
-        driver.Ground = ground;
-        driver.Speed = bus ? BusSpeed : SuspectSpeed(layout.Number);
+        var route = marker.Path?.Points ?? [];
+        var driver = Driven(o, bus ? "bus" : marker.Model, route, bus ? BusSpeed : SuspectSpeed(layout.Number), bus);
         if (bus)
         {
             // The bus waits at its stop until the escort begins; its destination ends the ride when it gets there.
@@ -155,6 +154,24 @@ public static class MissionContent
         }
     }
 
+    /// <summary>
+    /// Makes the marker object a real vehicle of the body it names, with the vehicle kit's AI driver on its
+    /// route (from where it stands) and the mission's hand on that driver.
+    /// </summary>
+    static MissionDriver Driven(SceneObject o, string body, Vector3[] route, float speed, bool steady)
+    {
+        CivilianVehicles.Build(o, body);
+        var ai = o.AddComponent<AiDriver>();
+        ai.SetRoute([o.Transform.Position, .. route], loop: false);
+        ai.CruiseSpeed = speed;
+        ai.CornerSpeed = MathF.Min(speed, steady ? 4.5f : 6.5f);
+        ai.Steady = steady;
+        // Into the ring at its end: a suspect who gets there has escaped.
+        ai.ArriveDistance = 2.5f;
+        ai.Enabled = false;
+        return o.AddComponent<MissionDriver>();
+    }
+
     /// <summary>Whether the officer, or his vehicle, is within <paramref name="distance"/> of a point.</summary>
     static bool PoliceWithin(Vector3 point, float distance)
     {
@@ -162,25 +179,6 @@ public static class MissionContent
         if (lm == null) return false;
         var who = lm.PlayerMain is { ActiveInHierarchy: true } p ? p : lm.CurrentBike;
         return who.IsAlive() && who!.ActiveInHierarchy && Vector3.Distance(who.Transform.Position, point) < distance;
-    }
-
-    /// <summary>A plain car (or bus) body with a kinematic rigid body and a box collider.</summary>
-    static void Body(SceneObject o, bool bus)
-    {
-        var size = bus ? new Vector3(2.6f, 3f, 11f) : new Vector3(1.9f, 1.4f, 4.4f);
-        var color = bus ? new Color(240, 180, 30) : new Color(120, 125, 135);
-        var mb = new MeshBuilder();
-        mb.Box(new Vector3(0, 0.35f + size.Y * 0.35f, 0), new Vector3(size.X, size.Y * 0.7f, size.Z), color);
-        mb.Box(new Vector3(0, 0.35f + size.Y * 0.85f, bus ? 0 : 0.3f), new Vector3(size.X * 0.9f, size.Y * 0.3f, bus ? size.Z * 0.95f : size.Z * 0.5f), new Color(40, 55, 70));
-        foreach (var (x, z) in new[] { (-1f, -1f), (1f, -1f), (-1f, 1f), (1f, 1f) })
-            mb.CylinderX(new Vector3(x * size.X * 0.5f, 0.4f, z * size.Z * 0.32f), 0.4f, 0.35f, 10, new Color(28, 28, 30));
-        var body = new SceneObject("Body", o);
-        body.AddComponent<MeshRenderer>().Mesh = mb.ToMesh(bus ? "Bus" : "SuspectCar");
-        var rb = o.AddComponent<Rigidbody>();
-        rb.IsKinematic = true;
-        var col = o.AddComponent<BoxCollider>();
-        col.Center = new Vector3(0, 0.35f + size.Y / 2, 0);
-        col.Size = size;
     }
 
     /// <summary>

@@ -265,13 +265,22 @@ public static class OfficerRig
 
         var ammo = UiKit.Image(root, "Ammo", BottomRight, new Vector2(-24, -180), new Vector2(280, 64), UiKit.Panel, 14);
         ammo.RaycastTarget = false;
-        inventory.ammotext = UiKit.Text(ammo.Owner, "Text", "", new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(200, 50), 34, TextAlign.Right);
+        // The magazine count and " / reserve" side by side, read as one label.
+        inventory.ammotext = UiKit.Text(ammo.Owner, "Text", "", new Vector2(1, 0.5f), new Vector2(-124, 0), new Vector2(92, 50), 34, TextAlign.Right);
+        inventory.reservetext = UiKit.Text(ammo.Owner, "Reserve", "", new Vector2(1, 0.5f), new Vector2(-14, 0), new Vector2(110, 50), 34, TextAlign.Left);
         UiKit.Text(ammo.Owner, "Caption", "AMMO", new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(70, 30), 18, TextAlign.Left);
         var gren = UiKit.Image(root, "Grenades", BottomRight, new Vector2(-24, -250), new Vector2(160, 52), UiKit.Panel, 14);
         gren.RaycastTarget = false;
         UiKit.Text(gren.Owner, "Caption", "GRENADES", new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(100, 30), 16, TextAlign.Left);
         inventory.grenadetext = UiKit.Text(gren.Owner, "Text", "", new Vector2(1, 0.5f), new Vector2(-14, 0), new Vector2(50, 40), 28, TextAlign.Right);
         inventory.inventorytext = UiKit.Text(root, "Guns", "", BottomCenter, new Vector2(0, -20), new Vector2(1000, 32), 20, color: new Color(230, 235, 245));
+        // The inventory (Tab): the unlocked guns, one a line, with their keys; the gun in hand is put away meanwhile.
+        var view = UiKit.Image(root, "Inventory", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(460, 380), UiKit.Panel, 18);
+        view.RaycastTarget = false;
+        UiKit.Text(view.Owner, "Title", "INVENTORY", new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(420, 40), 28, color: UiKit.Gold);
+        inventory.inventoryViewText = UiKit.Text(view.Owner, "Guns", "", new Vector2(0.5f, 0.5f), new Vector2(0, 16), new Vector2(420, 290), 24);
+        view.Owner.SetActive(false);
+        inventory.inventoryView = view.Owner;
 
         var hurt = UiKit.Fullscreen(root, "HurtFlash", new Color(200, 20, 20, 0));
         hurt.RaycastTarget = false;

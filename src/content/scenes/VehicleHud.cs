@@ -3,6 +3,7 @@ using Blueline.Content.Vehicles;
 using Blueline.Mission;
 using Blueline.State;
 using Blueline.Vehicles;
+using Blueline.Player;
 
 namespace Blueline.Content.Scenes;
 
@@ -15,6 +16,28 @@ internal static class VehicleHud
 {
     static readonly Vector2 RightMiddle = new(1, 0.5f), BottomRight = new(1, 1), TopRight = new(1, 0);
 
+    /// <summary>
+    /// The two-camera switch on the driving camera: "CarCamera" stands for the chase view behind the
+    /// vehicle, "TruckCamera" for the view over its roof; the View button and the camera key flip them
+    /// (with the car-pass sound) and the driving camera shows whichever is on.
+    /// </summary>
+    internal static CameraSwitch? ViewSwitch(SceneObject? drivingCamera)
+    {
+        if (drivingCamera == null) return null;
+        var sw = drivingCamera.GetComponent<CameraSwitch>() ?? drivingCamera.AddComponent<CameraSwitch>();
+        sw.CarCamera ??= new SceneObject("CarCamera", drivingCamera);
+        sw.TruckCamera ??= new SceneObject("TruckCamera", drivingCamera);
+        sw.CarCamera.SetActive(true);
+        sw.TruckCamera.SetActive(false);
+        if (drivingCamera.GetComponent<ChaseCameraSwitch>() is { } keys)
+        {
+            keys.OnViewKey = sw.CameraSwitchCall;
+            var truck = sw.TruckCamera;
+            keys.ViewFrom = () => truck.ActiveSelf ? 1 : 0;
+        }
+        return sw;
+    }
+
     public static void Build(SceneObject controls, LevelManager lm, ChangePlayerMode cpm)
     {
         var driving = UiKit.Node(controls, "DrivingControls");
@@ -25,8 +48,9 @@ internal static class VehicleHud
             () => Current()?.ResetNow(), Actions.ResetVehicle, 20);
         UiKit.Button(driving, "Siren", "Siren", TopRight, new Vector2(-24, 160), new Vector2(170, 50), UiKit.Neutral,
             () => LevelManager.Instance?.CurrentBike?.GetComponent<VehicleLife>()?.ToggleSiren(), Actions.Siren, 20);
+        var views = ViewSwitch(lm.VehicalCam);
         UiKit.Button(driving, "CameraView", "View", TopRight, new Vector2(-24, 220), new Vector2(170, 50), UiKit.Neutral,
-            () => lm.VehicalCam?.GetComponent<ChaseCamera>()?.NextView(), Actions.Camera, 20);
+            () => views?.CameraSwitchCall(), Actions.Camera, 20);
         driving.SetActive(false);
         cpm.VehicalControlls = driving;
 

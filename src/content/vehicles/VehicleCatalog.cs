@@ -68,9 +68,11 @@ public static class VehicleCatalog
     static readonly Color Glass = new(40, 55, 70), Tyre = new(28, 28, 30), Hub = new(170, 172, 178), Trim = new(45, 45, 50), Chrome = new(200, 205, 210);
 
     /// <summary>Builds a detached vehicle root for <paramref name="s"/> (front towards -Z, origin on the ground).</summary>
-    public static SceneObject Build(VehicleModel s)
+    public static SceneObject Build(VehicleModel s) => BuildOn(new SceneObject(s.Name) { Tag = "Bike" }, s);
+
+    /// <summary>Builds the vehicle of <paramref name="s"/> onto an existing object (its position and heading are kept).</summary>
+    public static SceneObject BuildOn(SceneObject root, VehicleModel s)
     {
-        var root = new SceneObject(s.Name) { Tag = "Bike" };
         var body = root.AddComponent<VehicleBody>();
         body.Model = s;
 
@@ -290,6 +292,7 @@ public static class VehicleCatalog
     static void LightBar(MeshBuilder mb, VehicleModel s, float roof, float cabZ)
     {
         var cols = s.LightBarColors;
+        if (cols.Length == 0) return;
         float barW = s.BodySize.X * 0.62f, seg = barW / cols.Length;
         mb.Box(new(0, roof + 0.03f, cabZ), new(barW + 0.06f, 0.06f, 0.3f), Trim);
         for (int i = 0; i < cols.Length; i++)

@@ -26,6 +26,8 @@ public sealed class TrafficSystem : Component
     public float RecycleDistance = 240f, SpawnMin = 90f, SpawnMax = 200f;
     public int ObstacleMask = LayerMask.DefaultRaycastLayers;
     static readonly float[] ObstacleRayHeights = [0.8f, 1.6f];
+    /// <summary>Sideways offsets of the look-ahead rays from the car's middle line, metres.</summary>
+    static readonly float[] ObstacleRaySides = [0f, -0.8f, 0.8f];
     public int Seed = 1234;
 
     public sealed class Car
@@ -151,10 +153,20 @@ public sealed class TrafficSystem : Component
             car.Blocked = false;
             var physics = PhysicsWorld.Current;
             // two heights: low bodies, and high ones whose body a low ray passes under (a monster truck)
+            // The rays start inside the car's own (ignored) body, so a body already touching its bumper is
+            // seen too (a ray starting beyond the bumper would begin inside it and miss it, and push it along),
+            // and run along both sides as well as the middle, for a body standing half in the lane.
+            var side = Vector3.Cross(car.Direction, Vector3.UnitY);
+            side = side.LengthSquared() > 1e-6f ? Vector3.Normalize(side) : Vector3.UnitX;
+            var front = car.Position + car.Direction * (CarLength / 2 - 1f);
             foreach (float h in ObstacleRayHeights)
-                if (physics != null && physics.Raycast(car.Position + Vector3.UnitY * h + car.Direction * (CarLength / 2 + 0.2f), car.Direction, out var hit, 14f, ObstacleMask, car.Body)
-                    && hit.Rigidbody is { } rb && !IsTrafficCar(rb))
-                { car.Blocked = true; break; }
+            {
+                foreach (float x in ObstacleRaySides)
+                    if (physics != null && physics.Raycast(front + Vector3.UnitY * h + side * x, car.Direction, out var hit, 15.2f, ObstacleMask, car.Body)
+                        && hit.Rigidbody is { } rb && !IsTrafficCar(rb))
+                    { car.Blocked = true; break; }
+                if (car.Blocked) break;
+            }
         }
         if (car.Blocked) gap = MathF.Min(gap, 0f);
         if (gap < float.MaxValue) wanted = MathF.Min(wanted, MathF.Max(0f, (gap - Gap) * 1.2f));

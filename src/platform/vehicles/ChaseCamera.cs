@@ -24,6 +24,26 @@ public sealed class ChaseCamera : Component
     public float Clearance = 0.4f;
     public int ObstacleMask = LayerMask.DefaultRaycastLayers;
 
+    /// <summary>Turn of the chase view round the vehicle (mouse look), radians; 0 is straight behind.</summary>
+    public float OrbitYaw;
+    /// <summary>Tilt of the chase view above its usual height, radians (negative: lower).</summary>
+    public float OrbitPitch;
+    public const float MaxOrbitYaw = 2.6f, MinOrbitPitch = -0.15f, MaxOrbitPitch = 0.8f;
+
+    /// <summary>Turns the chase view by a look movement (radians); it is kept within its limits.</summary>
+    public void Orbit(float yaw, float pitch)
+    {
+        OrbitYaw = Math.Clamp(OrbitYaw + yaw, -MaxOrbitYaw, MaxOrbitYaw);
+        OrbitPitch = Math.Clamp(OrbitPitch + pitch, MinOrbitPitch, MaxOrbitPitch);
+    }
+
+    /// <summary>Eases the look turn back to straight behind (by the share <paramref name="k"/> of what is left).</summary>
+    public void EaseOrbitBack(float k)
+    {
+        OrbitYaw -= OrbitYaw * k;
+        OrbitPitch -= OrbitPitch * k;
+    }
+
     float _yaw;
     bool _placed;
     Vector3 _look;
@@ -44,6 +64,15 @@ public sealed class ChaseCamera : Component
     }
 
     public void NextView() { View = (View + 1) % ViewCount; _placed = false; }
+
+    /// <summary>Shows view <paramref name="view"/> (0: chase, 1: over the roof).</summary>
+    public void SetView(int view)
+    {
+        view = Math.Clamp(view, 0, ViewCount - 1);
+        if (view == View) return;
+        View = view;
+        _placed = false;
+    }
 
     protected override void LateUpdate()
     {
@@ -77,13 +106,16 @@ public sealed class ChaseCamera : Component
             float d = Wrap(yawNow - _yaw);
             _yaw = Wrap(_yaw + d * (1f - MathF.Exp(-YawSharpness * dt)));
         }
-        var back = new Vector3(MathF.Sin(_yaw), 0, MathF.Cos(_yaw));   // behind = opposite of forward
+        var behind = new Vector3(MathF.Sin(_yaw), 0, MathF.Cos(_yaw));   // behind = opposite of forward
         float ahead = MathF.Min(MaxLookAhead, MathF.Max(0, c.ForwardSpeed) * LookAhead);
-        var lookTarget = pos + Vector3.UnitY * (bodyTop + 0.4f) - back * ahead;
+        var lookTarget = pos + Vector3.UnitY * (bodyTop + 0.4f) - behind * ahead * MathF.Max(0f, MathF.Cos(OrbitYaw));
+        // the look turn swings the camera round the vehicle and up over it
+        float orbit = _yaw + OrbitYaw;
+        var back = new Vector3(MathF.Sin(orbit), 0, MathF.Cos(orbit)) * MathF.Cos(OrbitPitch);
         _look = _placed ? Vector3.Lerp(_look, lookTarget, 1f - MathF.Exp(-10f * dt)) : lookTarget;
         float dist = Distance + MathF.Min(2.5f, speed * 0.04f);
         var pivot = pos + Vector3.UnitY * (bodyTop + 0.3f);
-        var wanted = pos + back * dist + Vector3.UnitY * Height;
+        var wanted = pos + back * dist + Vector3.UnitY * (Height + MathF.Sin(OrbitPitch) * dist);
 
         // walls between the vehicle and the camera pull it in; it eases back out once clear
         float pull = 1f;

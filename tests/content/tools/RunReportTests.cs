@@ -84,8 +84,11 @@ public class RunReportTests
     [Fact]
     public void AScriptPausesTheLevelWithTheHudButtonAndALaterLineResumesIt()
     {
+        // At the wheel the pointer is captured for mouse look: the free-pointer key lets it reach the button.
         using var run = new Run(Opening + "\n" + """
+            2.8 press FreeCursor
             3 click "Pause"
+            3.3 release FreeCursor
             4 click "Resume"
             """, "--debug", "--mode", "1", "--level", "1");
         bool Shown(string name) => run.E.Scenes.FindObject(name)?.ActiveInHierarchy == true;
@@ -165,22 +168,27 @@ public class RunReportTests
         return new((float)p[0].GetDouble(), (float)p[1].GetDouble(), (float)p[2].GetDouble());
     }
 
+    // --autoplay: a mission level is played from its load to its win (the suspect of level 1 chased and
+    // caught, the checkpoints of level 2 driven to); free roam has no missions of its own and keeps running.
     [Theory]
-    [InlineData(1)]
-    [InlineData(7)]
-    public void AutoplayEndsTheOpeningReadsThePagesAndLeavesTheLevelRunning(int mode)
+    [InlineData(1, 1, "won")]
+    [InlineData(2, 2, "won")]
+    [InlineData(7, 1, "running")]
+    public void AutoplayPlaysAMissionLevelFromItsLoadToItsEnd(int mode, int level, string state)
     {
-        using var run = new Run("", "--autoplay", "--mode", mode.ToString(), "--level", "1");
+        using var run = new Run("", "--autoplay", "--mode", mode.ToString(), "--level", level.ToString());
         var lm = LevelManager.Instance!;
         var player = run.E.Scenes.FindFirst<AutoPlayer>()!;
         Assert.True(run.E.StepUntil(() => player.Current == AutoPlayer.Stage.Playing, 100), $"autoplay stayed at {player.Current}");
         Assert.False(lm.Game_Elements.Instruction_Canves!.ActiveSelf);
-        run.T.Step(20);
+        // Ten frames a second: at most four minutes of play.
+        run.E.StepUntil(() => Str(run.Report(), "levelState") != "running", 2400);
+        run.T.Step(2);
         var r = run.Report();
-        Assert.Equal("running", Str(r, "levelState"));
+        Assert.Equal(state, Str(r, "levelState"));
         Assert.Equal(mode, Int(r, "mode"));
-        Assert.Equal(JsonValueKind.Object, r.GetProperty("vehicle").ValueKind);
-        Assert.Contains(run.T.Log.Infos, l => l.Contains("nothing in it can be played by itself yet"));
-        Assert.Equal(1f, run.E.Clock.TimeScale);
+        if (state == "won") Assert.Contains(run.T.Log.Infos, l => l == "Autoplay: the level ended won");
+        else Assert.Contains(run.T.Log.Infos, l => l.Contains("has no missions to play by itself"));
+        Assert.DoesNotContain(run.T.Log.Infos, l => l.StartsWith("LevelManager_Event: Mode_") && l.Contains("_Level_Failed_"));
     }
 }

@@ -133,6 +133,51 @@ public class CityTrafficTests(TrafficCityFixture city) : IClassFixture<TrafficCi
         }
     }
 
+    // What stands in the lane ahead of a car arriving at its cruising speed: a low body only the low ray
+    // meets, a high one (a monster truck's body) only the high ray meets, and a car parked against its
+    // bumper. The car stops without touching it and never shoves it along.
+    [Theory]
+    [InlineData("low body", 30f, 0.5f, 1f, 0f)]
+    [InlineData("high body", 30f, 1.75f, 0.9f, 0f)]
+    [InlineData("against the bumper", 0.05f, 0.8f, 1.4f, 0f)]
+    [InlineData("half in the lane", 30f, 0.8f, 1.4f, 1.3f)]
+    public void Cars_stop_for_a_body_at_either_height_of_their_look_ahead_without_pushing_it(string what, float ahead, float centreY, float height, float aside)
+    {
+        var root = city.Engine.Scene.Create("TestTraffic3");
+        var traffic = CityTraffic.Attach(root, 1);
+        traffic.Focus = () => null;
+        try
+        {
+            city.Engine.Step();
+            var car = traffic.Cars[0];
+            var lane = traffic.Network.Lanes[car.Lane];
+            car.Speed = ahead > 5f ? traffic.CruiseSpeed : 0f;
+            float at = MathF.Min(lane.Length - 1f, ahead + traffic.CarLength / 2 + 1f);
+            car.S = at - ahead - traffic.CarLength / 2 - 1f;
+            var (p, d) = TrafficNetwork.Sample(lane.Points, TrafficNetworkLengths(lane), at);
+            p += Vector3.Normalize(Vector3.Cross(d, Vector3.UnitY)) * aside;
+            var block = city.Engine.Scene.Create("Block");
+            block.Transform.Position = p + Vector3.UnitY * centreY;
+            block.Transform.Rotation = Transform.LookRotation(d, Vector3.UnitY);
+            block.AddComponent<BoxCollider>().Size = new Vector3(1.9f, height, 2f);
+            var rb = block.AddComponent<Rigidbody>();
+            rb.Mass = 1500f;
+            // A body held up off the road (as on tall wheels) stays where it is put.
+            rb.IsKinematic = centreY - height / 2 > 0.5f;
+            city.Engine.Engine.StepSeconds(5f);
+            float left = Vector3.Distance(car.Position with { Y = 0 }, block.Transform.Position with { Y = 0 });
+            Assert.True(left > traffic.CarLength / 2 + 0.9f, $"{what}: ran into it ({left:F2} m between centres)");
+            Assert.True(car.Speed < 0.5f, $"{what}: speed {car.Speed}");
+            Assert.True(Vector3.Distance(block.Transform.Position with { Y = 0 }, p with { Y = 0 }) < 0.3f, $"{what}: pushed it from {p} to {block.Transform.Position}");
+            SceneObject.Destroy(block);
+        }
+        finally
+        {
+            SceneObject.Destroy(root);
+            city.Engine.Step();
+        }
+    }
+
     static float[] TrafficNetworkLengths(TrafficLane lane)
     {
         var cum = new float[lane.Points.Length];
