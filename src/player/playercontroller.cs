@@ -215,8 +215,9 @@ public sealed class playercontroller : Component, IOfficerHealth
 
         if (DamageParticals != null && flash > 0f)
         {
-            flash = MathF.Max(0f, flash - dt * 2.5f);
-            DamageParticals.Color = DamageParticals.Color with { A = (byte)(160 * flash) };
+            // A short, light tint: under steady fire the screen must stay readable.
+            flash = MathF.Max(0f, flash - dt * 4f);
+            DamageParticals.Color = DamageParticals.Color with { A = (byte)(80 * flash) };
         }
     }
 
