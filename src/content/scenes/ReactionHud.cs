@@ -36,6 +36,7 @@ internal static class ReactionHud
         reactions.BadEmojiAndSound.Voices = library.GetAll(SoundLibrary.BadReactionVoices);
         reactions.audioSource = canvas.AddComponent<AudioSource>();
         canvas.AddComponent<CrashReactionFitter>();
+        canvas.AddComponent<PedestrianDeathReaction>().Reactions = reactions;
         // Driving through a chase gate right behind the suspect earns the good reaction.
         CheckEnemyCarCrossTrigger.GoodReaction = () => { if (reactions.IsActiveAndEnabled) reactions.GoodEmoji(); };
         return reactions;
@@ -103,5 +104,19 @@ internal sealed class CrashReactionFitter : Component
         if (bike == null || bike == _fitted || bike.IsDestroyed) return;
         _fitted = bike;
         if (bike.GetComponent<CollisionDetection>() == null) bike.AddComponent<CollisionDetection>();
+    }
+}
+
+/// <summary>A pedestrian killed by the player brings the warning face and voice, while the HUD is up.</summary>
+internal sealed class PedestrianDeathReaction : Component
+{
+    public EmojisAndVoices? Reactions;
+
+    protected override void OnEnable() => Papulationscript.BadReaction += OnDeath;
+    protected override void OnDisable() => Papulationscript.BadReaction -= OnDeath;
+
+    void OnDeath(Papulationscript _)
+    {
+        if (Reactions != null && Reactions.IsActiveAndEnabled) Reactions.BadEmoji();
     }
 }
