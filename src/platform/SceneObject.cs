@@ -60,21 +60,50 @@ public sealed class SceneObject
         bool shouldLive = !IsDestroyed && ActiveInHierarchy && (Scene?.IsLive ?? false);
         if (shouldLive == Live)
         {
-            if (shouldLive) foreach (var c in Children.ToArray()) c.RefreshLive();
+            if (shouldLive && Children.Count > 0)
+            {
+                using var kids = new Snapshot<SceneObject>(Children);
+                for (int i = 0; i < kids.Count; i++) kids.Items[i].RefreshLive();
+            }
             return;
         }
+        // The lists are walked as copies (pooled: effects switch on and off every shot): a component's
+        // Awake or OnEnable may add or remove components and children.
+        using var components = new Snapshot<Component>(ComponentList);
+        using var children = new Snapshot<SceneObject>(Children);
         if (shouldLive)
         {
             Live = true;
             // An Awake or OnEnable may switch this object off again; the rest then waits for the next activation.
-            foreach (var c in ComponentList.ToArray()) { if (!Live) return; c.ObjectBecameLive(); }
-            foreach (var c in Children.ToArray()) { if (!Live) return; c.RefreshLive(); }
+            for (int i = 0; i < components.Count; i++) { if (!Live) return; components.Items[i].ObjectBecameLive(); }
+            for (int i = 0; i < children.Count; i++) { if (!Live) return; children.Items[i].RefreshLive(); }
         }
         else
         {
             Live = false;
-            foreach (var c in ComponentList.ToArray()) { if (Live) return; c.ObjectWentDormant(); }
-            foreach (var c in Children.ToArray()) { if (Live) return; c.RefreshLive(); }
+            for (int i = 0; i < components.Count; i++) { if (Live) return; components.Items[i].ObjectWentDormant(); }
+            for (int i = 0; i < children.Count; i++) { if (Live) return; children.Items[i].RefreshLive(); }
+        }
+    }
+
+    /// <summary>A copy of a list in a pooled array, for walking a list the walk may change.</summary>
+    readonly struct Snapshot<T> : IDisposable where T : class
+    {
+        public readonly T[] Items;
+        public readonly int Count;
+
+        public Snapshot(List<T> list)
+        {
+            Count = list.Count;
+            Items = Count == 0 ? [] : System.Buffers.ArrayPool<T>.Shared.Rent(Count);
+            list.CopyTo(Items);
+        }
+
+        public void Dispose()
+        {
+            if (Count == 0) return;
+            Array.Clear(Items, 0, Count);
+            System.Buffers.ArrayPool<T>.Shared.Return(Items);
         }
     }
 

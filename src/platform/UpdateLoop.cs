@@ -11,15 +11,26 @@ internal sealed class UpdateLoop
     {
         readonly List<Component> _items = new();
         readonly HashSet<Component> _set = new();
+        // The pass walks a copy in a buffer kept from pass to pass: effects switch on and off every shot,
+        // and a fresh array for each change would be garbage every frame.
         Component[] _snapshot = [];
+        int _snapshotCount;
         bool _dirty;
         public void Add(Component c) { if (_set.Add(c)) { _items.Add(c); _dirty = true; } }
         public void Remove(Component c) { if (_set.Remove(c)) { _items.Remove(c); _dirty = true; } }
         public int Count => _items.Count;
-        public Component[] Snapshot()
+        public ReadOnlySpan<Component> Snapshot()
         {
-            if (_dirty) { _snapshot = _items.ToArray(); _dirty = false; }
-            return _snapshot;
+            if (_dirty)
+            {
+                int n = _items.Count;
+                if (_snapshot.Length < n) _snapshot = new Component[Math.Max(n, _snapshot.Length * 2)];
+                _items.CopyTo(_snapshot);
+                if (_snapshotCount > n) Array.Clear(_snapshot, n, _snapshotCount - n);
+                _snapshotCount = n;
+                _dirty = false;
+            }
+            return _snapshot.AsSpan(0, _snapshotCount);
         }
     }
 

@@ -149,3 +149,35 @@ public class LifecycleTests
         Assert.Equal(["Awake", "OnEnable", "Start", "Update"], Recorder.Of(calls, "R"));
     }
 }
+
+public class SwitchingWithoutGarbageTests
+{
+    sealed class Ticker : Component
+    {
+        public int Ticks;
+        protected override void Update() => Ticks++;
+    }
+
+    [Fact]
+    public void SwitchingAnObjectOnAndOffEveryFrameAllocatesNothingAndKeepsItsUpdates()
+    {
+        using var t = new TestEngine();
+        SceneObject effect = null!;
+        Ticker ticker = null!, child = null!;
+        t.Load(s =>
+        {
+            effect = s.Create("Effect");
+            ticker = effect.AddComponent<Ticker>();
+            effect.AddComponent<Ticker>();
+            child = s.Create("Spark", effect).AddComponent<Ticker>();
+        });
+        void Frame(int i) { effect.SetActive(i % 2 == 0); t.Step(); }
+        for (int i = 0; i < 20; i++) Frame(i);
+        int before = ticker.Ticks, childBefore = child.Ticks;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++) Frame(i);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - bytes);
+        // Updated on the frames it was on, and only those.
+        Assert.Equal((100, 100), (ticker.Ticks - before, child.Ticks - childBefore));
+    }
+}

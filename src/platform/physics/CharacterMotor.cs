@@ -193,8 +193,9 @@ public sealed partial class PhysicsWorld
             var capsule = SupportPrimitives.CreateCapsule(r, half);
             var qa = JQuaternion.Identity;
             Vector3 push = Vector3.Zero;
-            foreach (var p in _candidates.ToArray())
+            for (int i = 0; i < _candidates.Count; i++)
             {
+                var p = _candidates[i];
                 if (!Accept(p)) continue;
                 var shape = (RigidBodyShape)p;
                 var pa = J(pos);
