@@ -40,6 +40,33 @@ public static partial class Program
         }
     }
 
+    /// <summary>
+    /// The game in a window at a level (the debug keys on), its opening skipped and its instruction pages
+    /// read with the submit key: where the picture cases start.
+    /// </summary>
+    static Engine WindowedLevelPastItsPages(int mode, int level)
+    {
+        var engine = new Engine(new EngineOptions
+        {
+            Headless = false, NoSound = true, Debug = true, VSync = false, FpsCap = 0,
+            DefaultBindings = Actions.DefaultBindings,
+            WindowBackend = o => new Blueline.Platform.Window.RaylibBackend(o),
+        });
+        var options = new GameOptions { Mode = mode, Level = level, Debug = true, NoSound = true };
+        if (!Game.Boot(engine, options)) { engine.Dispose(); throw new InvalidOperationException("the game did not accept the selection"); }
+        var input = engine.Input.Script;
+        engine.StepFrames(30);
+        LevelManager.Instance?.SetTimeScale(0f);
+        for (int i = 0; i < 90; i++) engine.Step(1f / 60f);
+        for (int page = 0; page < 6 && LevelManager.Instance is { currentIns: >= 0 }; page++)
+        {
+            input.Press(Actions.Submit);
+            for (int i = 0; i < 10; i++) engine.Step(1f / 60f);
+        }
+        for (int i = 0; i < 60; i++) engine.Step(1f / 60f);
+        return engine;
+    }
+
     static string TakeShot(Shot shot, string path)
     {
         var data = TempDataDir();
@@ -47,25 +74,8 @@ public static partial class Program
         GameManager.ResetForTests();
         try
         {
-            using var engine = new Engine(new EngineOptions
-            {
-                Headless = false, NoSound = true, Debug = true, VSync = false, FpsCap = 0,
-                DefaultBindings = Actions.DefaultBindings,
-                WindowBackend = o => new Blueline.Platform.Window.RaylibBackend(o),
-            });
-            var options = new GameOptions { Mode = shot.Mode, Level = shot.Level, Debug = true, NoSound = true };
-            if (!Game.Boot(engine, options)) throw new InvalidOperationException("the game did not accept the selection");
+            using var engine = WindowedLevelPastItsPages(shot.Mode, shot.Level);
             var input = engine.Input.Script;
-            engine.StepFrames(30);
-            LevelManager.Instance?.SetTimeScale(0f);
-            for (int i = 0; i < 90; i++) engine.Step(1f / 60f);
-            // the mission's instruction pages
-            for (int page = 0; page < 6 && LevelManager.Instance is { currentIns: >= 0 }; page++)
-            {
-                input.Press(Actions.Submit);
-                for (int i = 0; i < 10; i++) engine.Step(1f / 60f);
-            }
-            for (int i = 0; i < 60; i++) engine.Step(1f / 60f);
             if (shot.Siren) { input.Press(Actions.Siren); engine.Step(1f / 60f); }
             for (int v = 0; v < shot.View; v++) { input.Press(Actions.Camera); engine.Step(1f / 60f); engine.Step(1f / 60f); }
             var driven = LevelManager.Instance?.CurrentBike?.GetComponent<VehicleController>();

@@ -103,24 +103,7 @@ public static partial class Program
         GameManager.ResetForTests();
         try
         {
-            using var engine = new Engine(new EngineOptions
-            {
-                Headless = false, NoSound = true, Debug = true, VSync = false, FpsCap = 0,
-                DefaultBindings = Actions.DefaultBindings,
-                WindowBackend = o => new Blueline.Platform.Window.RaylibBackend(o),
-            });
-            var options = new GameOptions { Mode = mode, Level = level, Debug = true, NoSound = true };
-            if (!Game.Boot(engine, options)) throw new InvalidOperationException("the game did not accept the selection");
-            var input = engine.Input.Script;
-            engine.StepFrames(30);
-            LevelManager.Instance?.SetTimeScale(0f);
-            for (int i = 0; i < 90; i++) engine.Step(1f / 60f);
-            for (int page = 0; page < 6 && LevelManager.Instance is { currentIns: >= 0 }; page++)
-            {
-                input.Press(Actions.Submit);
-                for (int i = 0; i < 10; i++) engine.Step(1f / 60f);
-            }
-            for (int i = 0; i < 60; i++) engine.Step(1f / 60f);
+            using var engine = WindowedLevelPastItsPages(mode, level);
             for (int i = 0; i < 600; i++) engine.Step(1f / 60f);
             CloseAds(engine);
             string note = setup(engine);

@@ -6,7 +6,8 @@ namespace Blueline.Tests.Content;
 /// <summary>The run from the loading scene into the menu and back, with the real scenes and services.</summary>
 public class MenuFlowTests
 {
-    static TestEngine Boot()
+    /// <summary>A fresh data folder, ads offline, the loading scene with the privacy question declined, up to the menu.</summary>
+    internal static TestEngine Boot()
     {
         GameManager.ResetForTests();
         Singleton<SoundManager>.Reset();

@@ -11,21 +11,7 @@ namespace Blueline.Tests.Content;
 /// </summary>
 public class MenuWalkTests
 {
-    static TestEngine Boot()
-    {
-        GameManager.ResetForTests();
-        Singleton<SoundManager>.Reset();
-        Singleton<DataHandler>.Reset();
-        var t = new TestEngine();
-        File.WriteAllText(Path.Combine(t.DataDir, AdSdkSettings.FileName), "{ \"online\": false }");
-        SceneList.Register(t.Engine.Scenes);
-        t.Engine.Scenes.LoadNow(SceneList.Loading);
-        t.Step();
-        ClickButton(t.Engine, "Consent/Dialog/Panel/Decline");
-        Assert.True(t.Engine.StepUntil(() => t.Scene.Name == SceneList.MainMenu, 600), "the loading scene never reached the menu");
-        t.Step();
-        return t;
-    }
+    static TestEngine Boot() => MenuFlowTests.Boot();
 
     static void Click(TestEngine t, string path, int frames = 1)
     {

@@ -41,16 +41,22 @@ public class FiguresTests
         }
     }
 
+    /// <summary>The state a fresh figure's animator is in after the script.</summary>
+    static string StateAfter(FigureLook look, bool armed, string script)
+    {
+        using var t = new TestEngine();
+        var f = Figures.Build(look.Name, look, null, armed);
+        t.Scene.Add(f);
+        var a = f.GetComponent<Animator>()!;
+        Drive(a, script);
+        return a.CurrentState;
+    }
+
     [Theory]
     [MemberData(nameof(SoldierStates))]
     public void ArmedFiguresFollowTheSoldiersParameters(string script, string state)
     {
-        using var t = new TestEngine();
-        var f = Figures.Build("Soldier", Figures.Enemies[1], null, armed: true);
-        t.Scene.Add(f);
-        var a = f.GetComponent<Animator>()!;
-        Drive(a, script);
-        Assert.Equal(state, a.CurrentState);
+        Assert.Equal(state, StateAfter(Figures.Enemies[1], armed: true, script));
     }
 
     [Theory]
@@ -60,12 +66,7 @@ public class FiguresTests
     [InlineData("Attack Die", "Death")]
     public void ArmedFiguresFollowTheGunmensParameters(string script, string state)
     {
-        using var t = new TestEngine();
-        var f = Figures.Build("Gunman", Figures.Enemies[2], null, armed: true);
-        t.Scene.Add(f);
-        var a = f.GetComponent<Animator>()!;
-        Drive(a, script);
-        Assert.Equal(state, a.CurrentState);
+        Assert.Equal(state, StateAfter(Figures.Enemies[2], armed: true, script));
     }
 
     [Theory]
@@ -76,12 +77,7 @@ public class FiguresTests
     [InlineData("dead! IsWalk", "Die")]
     public void CiviliansWalkAndFall(string script, string state)
     {
-        using var t = new TestEngine();
-        var f = Figures.Build("Walker", Figures.Civilians[0]);
-        t.Scene.Add(f);
-        var a = f.GetComponent<Animator>()!;
-        Drive(a, script);
-        Assert.Equal(state, a.CurrentState);
+        Assert.Equal(state, StateAfter(Figures.Civilians[0], armed: false, script));
     }
 
     [Theory]
