@@ -21,7 +21,10 @@ public sealed class CollisionScript : Component
     }
 }
 
-/// <summary>A blast that throws the loose bodies around it about each time its object comes on; a body with several colliders is pushed once.</summary>
+/// <summary>
+/// A blast that throws the loose bodies around it about each time its object comes on; a body with several
+/// colliders is pushed once. The push is a force over one step, so a cone flies and a car only rocks.
+/// </summary>
 public sealed class ScriptDemo : Component
 {
     public const float SearchRadius = 14f, Force = 10000f, ForceRadius = 10f;
@@ -37,7 +40,7 @@ public sealed class ScriptDemo : Component
             var rb = c.AttachedRigidbody;
             if (rb == null || !pushed.Add(rb)) continue;
             Log.Info(c.Name);
-            rb.AddExplosionForce(Force, p, ForceRadius);
+            rb.AddExplosionForce(Force, p, ForceRadius, 0f, ForceMode.Force);
         }
     }
 }

@@ -93,9 +93,9 @@ public static class GamePlayScene
         BuildPlayer(scene, lm, cpm);
         MissionContent.Attach(lm.modes[0], lm.CutSceneCam?.Transform, cityGround);
         MissionContent.Attach(lm.modes[1], lm.CutSceneCam?.Transform, offroadGround);
-        CutsceneCrowd.Attach(lm.modes[0], lm.modes[1], cityGround, offroadGround);
         EnemyVehicleContent.Attach(scene, lm.modes[0], cityGround); EnemyVehicleContent.Attach(scene, lm.modes[1], offroadGround);
         TacticalContent.Attach(lm.modes[0], lm.modes[1], cityGround, offroadGround);
+        LevelDressing.Attach(lm.modes[0], lm.modes[1], cityRoot, offroadRoot, cityGround, offroadGround);
         scene.Create("PathDisplay").AddComponent<PathDisplay>();
         Done("missions");
         BuildMinimapKit(scene, lm);
