@@ -146,27 +146,33 @@ public class PedestrianTests
 
 public class CutsceneCivilianTests
 {
-    // Who runs into the bystander: only a car with the vehicle kit's AI driver in its parents fells it.
+    // Who runs into the bystander: only a car with the vehicle kit's AI driver in its parents fells it, and
+    // only once (a second run of the car leaves one body lying); the player's car, a prop and the ground
+    // it is dropped onto leave it standing.
     [Theory]
     [InlineData("ai car", true)]
     [InlineData("player car", false)]
     [InlineData("prop", false)]
-    public void OnlyAnAiDrivenCarFellsACutsceneCivilian(string what, bool falls)
+    [InlineData("ground", false)]
+    public void OnlyAnAiDrivenCarFellsACutsceneCivilianAndOnlyOnce(string what, bool falls)
     {
         using var t = new TestEngine();
         CutseneCivilianScript civ = null!;
         Animator anim = null!;
         SceneObject car = null!;
+        bool dropped = what == "ground";
         t.Load(s =>
         {
             var floor = s.Create("Floor"); floor.Transform.Position = new Vector3(0, -0.5f, 0);
             floor.AddComponent<BoxCollider>().Size = new Vector3(60, 1, 60);
             var o = s.Create("Bystander");
-            o.Transform.Position = new Vector3(0, 0.9f, 0);
+            o.Transform.Position = new Vector3(0, dropped ? 2.5f : 0.9f, 0);
             anim = o.AddComponent<Animator>();
             o.AddComponent<CapsuleCollider>();
-            o.AddComponent<Rigidbody>().IsKinematic = true;
+            o.AddComponent<Rigidbody>().IsKinematic = !dropped;
             civ = o.AddComponent<CutseneCivilianScript>();
+            civ.Ragdoll = new Template("Lying", () => new SceneObject("Lying"));
+            if (dropped) { car = floor; return; }
             var root = s.Create(what);
             if (what == "player car") root.Tag = "Bike";
             car = s.Create("Body", root);
@@ -177,10 +183,19 @@ public class CutsceneCivilianTests
             if (what == "ai car") root.AddComponent<AiDriver>().Enabled = false;
         });
         t.Step();
-        var body = car.GetComponent<Rigidbody>()!;
-        for (int i = 0; i < 60; i++) { body.Velocity = new Vector3(8, 0, 0); t.Step(); }
-        Assert.Contains(t.Log.Infos, l => l == $"CutseneCivilianScript_Touched_Body");
+        var body = car.GetComponent<Rigidbody>();
+        void RunThrough(float speed)
+        {
+            for (int i = 0; i < 60; i++) { if (body != null) body.Velocity = new Vector3(speed, 0, 0); t.Step(); }
+        }
+        RunThrough(8f);
+        Assert.Contains(t.Log.Infos, l => l == $"CutseneCivilianScript_Touched_{car.Name}");
         Assert.Equal(falls, civ.HasFallen);
         Assert.Equal(falls, anim.IsTriggerSet(CutseneCivilianScript.DeadTrigger));
+        // Back the other way, and a touch that comes in after all: still one fall.
+        RunThrough(-8f);
+        ((Component)civ).OnCollisionEnter(new Collision { Collider = car.GetComponent<BoxCollider>()! });
+        Assert.Equal(falls, civ.HasFallen);
+        Assert.Equal(falls ? 1 : 0, t.Scene.RootObjects.Count(o => o.Name == "Lying"));
     }
 }

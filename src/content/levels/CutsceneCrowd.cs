@@ -23,8 +23,13 @@ public static class CutsceneCrowd
     public const string GroupName = "CutsceneCrowd", BystandersName = "Bystanders", CarName = "CutsceneCar", VictimName = "Victim";
     /// <summary>Metres per second the opening's car drives at (it is already rolling when the opening starts).</summary>
     public const float CarSpeed = 11f;
-    /// <summary>How far ahead of the spawn the car clips the person stepping off the curb, and where it starts.</summary>
-    public const float HitAhead = 22f, CarStartAhead = 50f;
+    /// <summary>How far ahead of the spawn the car clips the person stepping off the kerb.</summary>
+    public const float HitAhead = 22f;
+    /// <summary>Seconds before the opening's end that the car gets there: the camera is coming down behind the police vehicle.</summary>
+    public const float HitBeforeEnd = 1.3f;
+
+    /// <summary>How far ahead the car starts, so that it gets to the person as the camera comes down.</summary>
+    public static float CarStartAhead(float cutSceneTime) => HitAhead + CarSpeed * MathF.Max(1.5f, cutSceneTime - HitBeforeEnd);
 
     /// <summary>Dresses the chosen levels of the city (<paramref name="city"/>) and the off-road world.</summary>
     public static void Attach(Mode city, Mode offroad, Func<float, float, float> cityGround, Func<float, float, float> offroadGround)
@@ -44,7 +49,7 @@ public static class CutsceneCrowd
     {
         if (data?.CutScene == null || data.SpawnPoint == null) return;
         var frame = frameAt(data.SpawnPoint.Position, data.SpawnPoint.Forward);
-        Build(data.CutScene, frame, ground, standable, number);
+        Build(data.CutScene, frame, ground, standable, number, data.CutSceneTime);
     }
 
     /// <summary>
@@ -52,7 +57,7 @@ public static class CutsceneCrowd
     /// (its origin where the police vehicle waits, its right-hand side the vehicle's kerb); a bystander whose
     /// spot is not <paramref name="standable"/> (a side road, a bend of another track) steps further back.
     /// </summary>
-    public static SceneObject Build(SceneObject cutScene, RoadFrame road, Func<float, float, float> ground, Func<Vector3, bool> standable, int seed)
+    public static SceneObject Build(SceneObject cutScene, RoadFrame road, Func<float, float, float> ground, Func<Vector3, bool> standable, int seed, float cutSceneTime)
     {
         var group = new SceneObject(GroupName, cutScene);
         group.AddComponent<Reference>();
@@ -85,13 +90,14 @@ public static class CutsceneCrowd
         // The car: on the oncoming lane, rolling towards the police vehicle and past it.
         var car = new SceneObject(CarName, group);
         car.AddComponent<OffItem>();
-        var start = road.At(CarStartAhead, lane, ground);
+        float from = CarStartAhead(cutSceneTime);
+        var start = road.At(from, lane, ground);
         car.Transform.Position = start + Vector3.UnitY * 0.3f;
         car.Transform.Rotation = Transform.LookRotation(-road.Forward, Vector3.UnitY);
         CivilianVehicles.Build(car, road.CarBody);
         var ai = car.AddComponent<AiDriver>();
         var route = new List<Vector3>();
-        for (float a = CarStartAhead; a >= -120f; a -= 10f) route.Add(road.At(a, lane, ground));
+        for (float a = from; a >= -120f; a -= 10f) route.Add(road.At(a, lane, ground));
         ai.SetRoute(route, loop: false);
         ai.CruiseSpeed = CarSpeed;
         ai.CornerSpeed = 7f;

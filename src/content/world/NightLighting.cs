@@ -15,6 +15,8 @@ public static class NightLighting
     /// <summary>Side of the square patches the city's lamp pools are merged into, metres.</summary>
     public const float PatchSize = 160f;
     public const float LampPool = 4.6f;
+    /// <summary>Segments round a pool; each is three triangles.</summary>
+    public const int PoolSegments = 12;
     static readonly Color Lamplight = new(255, 214, 140), Firelight = new(255, 150, 60), StationLight = new(200, 225, 255);
 
     /// <summary>Adds the night lights of both worlds (either root may be missing).</summary>
@@ -98,7 +100,7 @@ public static class NightLighting
     /// <summary>A soft disc of light on the ground: bright in the middle, fading out at <paramref name="radius"/>.</summary>
     static void Pool(PoolMesh mb, Vector3 centre, float radius, Color color, Func<float, float, float> ground)
     {
-        const int n = 16;
+        const int n = PoolSegments;
         Vector3 G(float x, float z) => new(x, ground(x, z) + 0.06f, z);
         var c = G(centre.X, centre.Z);
         var inner = color.WithAlpha(0.42f);
