@@ -99,6 +99,9 @@ public class SceneHelperTests
             Assert.Equal(round, t.Log.Infos.Count(l => l.StartsWith("BarrelsPart", StringComparison.Ordinal)));
             Assert.Equal(round, t.Log.Infos.Count(l => l == "CratePart0"));
             t.Step(2);
+            // A force over one step, fading with the distance: the crate 6 m out of the 10 m reach.
+            float expected = ScriptDemo.Force * (1f - 6f / ScriptDemo.ForceRadius) * Time.fixedDeltaTime / near.Mass;
+            Assert.InRange(-near.Velocity.Z, expected * 0.8f, expected * 1.2f);
             blast.SetActive(false);
         }
         Assert.True(three.Velocity.X > 0.1f, $"barrels thrown away from the blast: {three.Velocity}");
