@@ -53,6 +53,7 @@ public static partial class Program
         ["enemy-shots"] = EnemyShotCases,
         ["city-life"] = CityLifeCases,
         ["life-shots"] = LifeShots,
+        ["dressing-shots"] = DressingShots,
     };
 
     public static int Main(string[] args)
@@ -68,7 +69,7 @@ public static partial class Program
             ShotFolder = Path.GetFullPath(args[shots + 1]);
             args = [.. args[..shots], .. args[(shots + 2)..]];
         }
-        var wanted = args.Length == 0 || args.Contains("all") ? Cases.Keys.Where(k => k is not ("drive-shots" or "figure-shots" or "enemy-shots" or "life-shots")).ToList() : args.ToList();
+        var wanted = args.Length == 0 || args.Contains("all") ? Cases.Keys.Where(k => k is not ("drive-shots" or "figure-shots" or "enemy-shots" or "life-shots" or "dressing-shots")).ToList() : args.ToList();
         var unknown = wanted.Where(w => !Cases.ContainsKey(w)).ToList();
         if (unknown.Count > 0)
         {
