@@ -21,6 +21,7 @@ public sealed class BannerView
     public bool IsVisible => _view != null && !_view.IsDestroyed && _view.ActiveSelf;
 
     SceneObject? _view;
+    Rect _drawnAt;
 
     public event Action? OnBannerAdLoaded;
     public event Action<AdError>? OnBannerAdLoadFailed;
@@ -39,6 +40,17 @@ public sealed class BannerView
             if (Position is Vector2 p) return new Rect(p.X, p.Y, w, h);
             var a = AnchorPoint(Anchor ?? AdAnchor.Top);
             return new Rect((screen.X - w) * a.X, (screen.Y - h) * a.Y, w, h);
+        }
+    }
+
+    /// <summary>Where the banner is drawn in window pixels: its placement on the banner layer, scaled as that layer is.</summary>
+    public Rect ScreenRect
+    {
+        get
+        {
+            var e = Engine.CurrentOrNull;
+            var r = _view != null ? _drawnAt : Placement;
+            return e == null ? r : r.Scaled(e.Ui.ScaleFor(AdSdk.ScreenDp));
         }
     }
 
@@ -74,7 +86,7 @@ public sealed class BannerView
     void Draw()
     {
         var layer = AdSdk.Layer(LayerName, 900, AdSdk.ScreenDp);
-        var r = Placement;
+        var r = _drawnAt = Placement;
         _view = layer.Scene!.Create("Banner " + UnitId, layer);
         _view.AddComponent<RectTransform>().At(Vector2.Zero, new Vector2(r.X, r.Y), new Vector2(r.W, r.H));
         var img = _view.AddComponent<UiImage>();
