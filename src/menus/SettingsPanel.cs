@@ -1,3 +1,4 @@
+using Blueline.Ads;
 using Blueline.State;
 
 namespace Blueline.Menus;
@@ -55,6 +56,28 @@ public sealed class SettingsPanel : Component
     {
         Capturing = null;
         Refresh();
+        HideTopBanner();
+    }
+
+    protected override void OnDisable()
+    {
+        if (!_hidBanner) return;
+        _hidBanner = false;
+        AdsUtility.showBanner(_bannerAt);
+    }
+
+    // The panel fills the screen: a banner along the top would cover its heading and close button, and
+    // the rows leave no room to move down, so the banner gives way while the panel is open.
+    bool _hidBanner;
+    AdPosition _bannerAt;
+
+    void HideTopBanner()
+    {
+        var m = AdMediationManager.Instance;
+        if (m == null || m.TopBannerDepth() <= 0) return;
+        _bannerAt = m.adaptiveBannerView != null ? m.c_pos : AdPosition.TopLeft;
+        _hidBanner = true;
+        AdsUtility.hideBanner();
     }
 
     public static int Value(Option o) => GameSettings.Get(o.Key, o.Default);

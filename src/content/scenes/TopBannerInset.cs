@@ -3,7 +3,7 @@ using Blueline.Ads;
 namespace Blueline.Content.Scenes;
 
 /// <summary>
-/// Keeps a stretched HUD canvas clear of a banner along the top of the window: while one shows, the
+/// Keeps a stretched canvas (the gameplay HUD, the menus) clear of a banner along the top of the window: while one shows, the
 /// canvas's rectangle starts below it, so what hangs from the top (health, timer, pause button, the
 /// driving buttons, the reaction faces) moves down by the banner's height and what sits at the bottom
 /// stays put. With no banner the canvas fills the window again.
