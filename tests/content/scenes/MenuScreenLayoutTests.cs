@@ -58,6 +58,10 @@ public class MenuScreenLayoutTests
         foreach (var d in own)
             foreach (var f in inFront)
                 Assert.False(Overlap(d.Rect, f.Rect), $"{UiClicks.PathOf(f.Source!)} is drawn over \"{d.Text}\"");
+
+        // A binding waiting for its key names the action as the panel's list does.
+        ClickButton(t.Engine, "SettingsPanel/Key0");
+        Assert.Equal("Press a key for Fire (Esc cancels)", panel.GetComponent<SettingsPanel>()!.Prompt!.Text);
     }
 
     [Fact]
