@@ -133,6 +133,9 @@ public static class MainMenuScene
         var soundOff = UiKit.Button(buttons, "SoundOff", "Sound off", TopRight, new Vector2(-24, 24), new Vector2(200, 56), UiKit.Neutral, () => menu.SoundOnOff(true));
         menu.SoundBtn = [soundOn.Owner, soundOff.Owner];
 
+        CrossPromotionUi.AddMainMenuSlots(panel);
+        // In front of the promotion slides, which would otherwise lie over them.
+        settings = SettingsView.Build(panel);
         // Leaving asks first: Esc never closes the game by itself.
         var exit = UiKit.Fullscreen(panel, "ExitDialog", new Color(0, 0, 0, 160)).Owner;
         var box = UiKit.Dialog(exit, "Box", new Vector2(560, 260)).Owner;
@@ -143,9 +146,6 @@ public static class MainMenuScene
         exit.SetActive(false);
         menu.ExitDialog = exit;
 
-        CrossPromotionUi.AddMainMenuSlots(panel);
-        // In front of the promotion slides, which would otherwise lie over its lower rows.
-        settings = SettingsView.Build(panel);
         ScreenEffects.MainMenuEntrance(panel);
         BuildRateDialogs(panel, buttons);
         BuildDailyReward(panel);

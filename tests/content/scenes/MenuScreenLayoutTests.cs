@@ -37,27 +37,30 @@ public class MenuScreenLayoutTests
         Assert.True(sawBar, "the bar's read-out never showed");
     }
 
-    [Fact]
-    public void NothingOfTheMenuIsDrawnOverItsSettingsPanel()
+    [Theory]
+    [InlineData("MainMenuPanel/Buttons/Settings", "SettingsPanel")]
+    [InlineData("MainMenuPanel/Buttons/Exit", "ExitDialog")]
+    public void NothingOfTheMenuIsDrawnOverItsSettingsPanelOrTheExitQuestion(string button, string shown)
     {
         using var refused = ExpectErrors(CustomAnalytics.NotReadyLine);   // the runs decline the privacy question
         using var t = MenuFlowTests.Boot();
         if (t.Scene.FindObject("DailyRewardDialog") is { ActiveSelf: true }) ClickButton(t.Engine, "DailyRewardDialog/Box/Close");
-        ClickButton(t.Engine, "MainMenuPanel/Buttons/Settings");
+        ClickButton(t.Engine, button);
         t.Step();
-        var panel = t.Scene.FindObject("SettingsPanel")!;
+        var panel = t.Scene.FindObject(shown)!;
         Assert.True(panel.ActiveInHierarchy);
         t.Engine.Ui.Build();
         bool InPanel(SceneObject? o) { for (var x = o; x != null; x = x.Parent) if (x == panel) return true; return false; }
         var list = t.Engine.Ui.DrawList;
         int first = list.FindIndex(d => d.Source == panel);
         Assert.True(first >= 0);
-        var own = list.Skip(first + 1).Where(d => InPanel(d.Source) && d.Kind == UiDrawKind.Text).ToList();
-        Assert.Contains(own, d => d.Text == SettingsPanel.Options[^1].Label);
+        // The panel's dimming backdrop and everything on it.
+        var own = list.Skip(first).Where(d => InPanel(d.Source)).ToList();
         var inFront = list.Skip(first + 1).Where(d => d.Source != null && !InPanel(d.Source) && d.Color.A > 0).ToList();
         foreach (var d in own)
             foreach (var f in inFront)
-                Assert.False(Overlap(d.Rect, f.Rect), $"{UiClicks.PathOf(f.Source!)} is drawn over \"{d.Text}\"");
+                Assert.False(Overlap(d.Rect, f.Rect), $"{UiClicks.PathOf(f.Source!)} is drawn over {UiClicks.PathOf(d.Source!)}");
+        if (shown != "SettingsPanel") return;
 
         // A binding waiting for its key names the action as the panel's list does.
         ClickButton(t.Engine, "SettingsPanel/Key0");
