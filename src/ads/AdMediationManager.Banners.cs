@@ -180,6 +180,29 @@ public sealed partial class AdMediationManager
         bigBannerView = null;
     }
 
+    /// <summary>
+    /// How far down from the window's top edge the banners on screen reach, in window pixels: 0 when
+    /// none is shown along the top. The gameplay HUD moves its top strip down by this much.
+    /// </summary>
+    public float TopBannerDepth() =>
+        MathF.Max(MathF.Max(Depth(bannerView), Depth(adaptiveBannerView)), MathF.Max(Depth(bigBannerView), Depth(TopBannerScreen)));
+
+    static float Depth(BannerView? view)
+    {
+        if (view == null || !view.IsVisible) return 0;
+        var r = view.ScreenRect;
+        return r.Y <= 1 ? r.Y + r.H : 0;
+    }
+
+    // The backdrop strip of the smart banner, as the last layout placed it.
+    static float Depth(SceneObject? backdrop)
+    {
+        if (backdrop == null || !backdrop.ActiveInHierarchy || backdrop.GetComponent<RectTransform>() is not { } rt) return 0;
+        var canvas = backdrop.GetComponentInParent<Canvas>();
+        var r = canvas == null ? rt.Rect : rt.Rect.Scaled(Engine.Current.Ui.ScaleFor(canvas.ReferenceSize));
+        return r.Y <= 1 && r.H > 0 ? r.Y + r.H : 0;
+    }
+
     static void RemoveView(BannerView? view)
     {
         if (view == null) return;

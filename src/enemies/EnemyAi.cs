@@ -36,6 +36,8 @@ public sealed class EnemyAi : Component, IObjectiveTarget
     public Animator? animator;
     public bool ishit;
     public AudioClip? die;
+    /// <summary>Played on the gunman's audio source for every bullet that strikes him (the level manager's hit clip when left empty).</summary>
+    public AudioClip? hitSound;
     /// <summary>The floating bar to make at start; none means no bar.</summary>
     public Template? BarTemplate;
     /// <summary>The figure that stands for the gunman: kept upright while the gunman itself aims up or down.</summary>
@@ -51,6 +53,7 @@ public sealed class EnemyAi : Component, IObjectiveTarget
     {
         starting_HP = hitPoints;
         target ??= LevelManager.Instance?.PlayerMain?.Transform;
+        hitSound ??= LevelManager.Instance?.EnemyHitClip;
         myTransform = Transform;
         animator ??= Owner.GetComponentInChildren<Animator>(includeInactive: true);
         var marker = Owner.GetComponentInChildren<muzzel_FlashScript>(includeInactive: true);
@@ -121,9 +124,10 @@ public sealed class EnemyAi : Component, IObjectiveTarget
         if (isDie) return;
         hitPoints -= damage;
         if (healthFillHUD != null) healthFillHUD.FillAmount = starting_HP > 0 ? hitPoints / starting_HP : 0f;
+        var src = Owner.GetComponent<AudioSource>();
+        if (src != null && hitSound != null) src.PlayOneShot(hitSound);
         if (hitPoints > 0) return;
         HealthCanves?.SetActive(false);
-        var src = Owner.GetComponent<AudioSource>();
         if (src != null && die != null) src.PlayOneShot(die);
         animator?.SetBool("Die", true);
         animator?.SetBool("Attack", false);

@@ -4,8 +4,8 @@ using Blueline.Mission;
 namespace Blueline.Enemies;
 
 /// <summary>
-/// The health of an enemy car. The officer's bullets take 5 a hit (<see cref="OnHit"/>), and ramming it
-/// with the police vehicle takes more the harder the blow. At 0 the car is gone: the death sound plays,
+/// The health of an enemy car. The officer's bullets take 5 a hit (<see cref="OnHit"/>, with a metal ping), and
+/// ramming it with the police vehicle takes more the harder the blow. At 0 the car is gone: the death sound plays,
 /// the kill counts when the car is one of the running mission's objectives, and a blackened wreck takes
 /// its place with the car's fire on it for a second. Enabling the car again gives it fresh health.
 /// </summary>
@@ -25,6 +25,8 @@ public sealed class EnemyCarHealth : Component, IVehicleHit, IAimTarget
     /// <summary>Fire and smoke, a child of the car, hidden while it lives.</summary>
     public SceneObject? DieParticleEfect;
     public bool isDead;
+    /// <summary>Played on the car's audio source when one of the officer's bullets strikes it.</summary>
+    public AudioClip? HitSound;
 
     /// <summary>Impact speed (m/s) below which a ram only scratches the paint.</summary>
     public float RamSpeed = 4f;
@@ -52,10 +54,17 @@ public sealed class EnemyCarHealth : Component, IVehicleHit, IAimTarget
         DieParticleEfect?.SetActive(false);
     }
 
+    /// <summary>A bullet of the officer's: the ping of the hit, and the damage.</summary>
     public void OnHit(int Damage)
     {
         if (isDead) return;
-        health -= Damage;
+        if (HitSound != null) Owner.GetComponent<AudioSource>()?.PlayOneShot(HitSound);
+        Take(Damage);
+    }
+
+    void Take(int damage)
+    {
+        health -= damage;
         if (health <= 0) Die();
     }
 
@@ -67,7 +76,7 @@ public sealed class EnemyCarHealth : Component, IVehicleHit, IAimTarget
         // one blow reaches the car as several contacts: count it once
         if (speed < RamSpeed || Time.time - _lastRam < 0.5f) return;
         _lastRam = Time.time;
-        OnHit(RamDamage(speed));
+        Take(RamDamage(speed));
     }
 
     /// <summary>Health a ram at <paramref name="speed"/> m/s takes (0 below <see cref="RamSpeed"/>).</summary>

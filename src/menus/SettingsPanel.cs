@@ -1,3 +1,4 @@
+using Blueline.Ads;
 using Blueline.State;
 
 namespace Blueline.Menus;
@@ -41,6 +42,8 @@ public sealed class SettingsPanel : Component
     /// <summary>Keyboard and gamepad binding texts of <see cref="Rebindable"/>, same order.</summary>
     public UiText?[] KeyTexts = [], PadTexts = [];
     public UiText? Prompt;
+    /// <summary>How an action reads on the panel ("Fire1" as "Fire"; set by the scene).</summary>
+    public Func<string, string> NameOf = a => a;
 
     /// <summary>The action waiting for a key or button, and whether it waits for the gamepad.</summary>
     public string? Capturing { get; private set; }
@@ -55,6 +58,39 @@ public sealed class SettingsPanel : Component
     {
         Capturing = null;
         Refresh();
+        HideTopBanner();
+    }
+
+    protected override void OnDisable()
+    {
+        var m = AdMediationManager.Instance;
+        if (_hidBigBanner && m != null)
+            m.ShowLargeBanner((int)m.dimension.X, (int)m.dimension.Y, (int)m.position.X, (int)m.position.Y, m.lastpos);
+        _hidBigBanner = false;
+        if (!_hidBanner) return;
+        _hidBanner = false;
+        AdsUtility.showBanner(_bannerAt);
+    }
+
+    // The panel fills the screen and its rows leave no room: a banner along the top would cover its heading
+    // and close button, the pause menu's big banner its last rows, so both give way while the panel is open
+    // and come back as they were when it closes.
+    bool _hidBanner, _hidBigBanner;
+    AdPosition _bannerAt;
+
+    void HideTopBanner()
+    {
+        var m = AdMediationManager.Instance;
+        if (m == null) return;
+        if (m.isBigBannerShow)
+        {
+            _hidBigBanner = true;
+            m.HideBigBanner();
+        }
+        if (m.TopBannerDepth() <= 0) return;
+        _bannerAt = m.adaptiveBannerView != null ? m.c_pos : AdPosition.TopLeft;
+        _hidBanner = true;
+        AdsUtility.hideBanner();
     }
 
     public static int Value(Option o) => GameSettings.Get(o.Key, o.Default);
@@ -78,7 +114,8 @@ public sealed class SettingsPanel : Component
         Capturing = action;
         _capturePad = gamepad;
         _captureFrame = (int)Time.frameCount;
-        if (Prompt != null) Prompt.Text = gamepad ? $"Press a gamepad button for {action} (Back cancels)" : $"Press a key for {action} (Esc cancels)";
+        var name = NameOf(action);
+        if (Prompt != null) Prompt.Text = gamepad ? $"Press a gamepad button for {name} (Back cancels)" : $"Press a key for {name} (Esc cancels)";
     }
 
     protected override void Update()

@@ -11,8 +11,10 @@ public static class WeaponSounds
     public const string Jump = "officer_jump", Land = "officer_land", Death = "officer_death";
     public static readonly IReadOnlyList<string> Hurt = ["officer_hurt_1", "officer_hurt_2", "officer_hurt_3"];
     public const string Pickup = "pickup";
+    /// <summary>The officer's bullets striking a soldier or gunman, and a gang car (tools/make-hit-sounds.sh).</summary>
+    public const string BodyHit = "enemy_hit", MetalHit = "metal_hit";
 
     public static IEnumerable<string> AllNames =>
         new[] { Pistol, Revolver, Smg, Shotgun, Rifle, Marksman, Lmg, Reload, Empty, Ready, Switch, Blast, Throw, Swing,
-            StepWalk, StepRun, StepCrouch, Jump, Land, Death, Pickup }.Concat(Hurt);
+            StepWalk, StepRun, StepCrouch, Jump, Land, Death, Pickup, BodyHit, MetalHit }.Concat(Hurt);
 }

@@ -150,6 +150,8 @@ public static class EnemyVehicleContent
         fx.Radius = 1.4f; fx.FlameHeight = 2.4f; fx.Flames = 14;
         var health = car.AddComponent<EnemyCarHealth>();
         health.DestroyedCar = WreckTemplate;
+        health.HitSound = SoundLibrary.Shared.Get(WeaponSounds.MetalHit);
+        if (car.GetComponent<AudioSource>() == null) car.AddComponent<AudioSource>();
         health.DieParticleEfect = fire;
         fire.SetActive(false);
         return car;

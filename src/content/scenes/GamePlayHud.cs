@@ -18,6 +18,7 @@ internal static class GamePlayHud
     public static void Build(Scene scene, LevelManager lm, ChangePlayerMode cpm, FreeModeCallSystem calls)
     {
         var hud = UiKit.Canvas(scene, "HUD", 0);
+        TopBannerInset.Follow(hud);
         var main = UiKit.Node(hud, "HUD_Main", group: true);
         var controls = UiKit.Node(hud, "HUD_Controls", group: true);
         var free = UiKit.Node(hud, "HUD_FreeMode", group: true);
@@ -31,6 +32,7 @@ internal static class GamePlayHud
         PhoneCallPanel.BuildNextCallLine(free, calls);
 
         var dialogs = UiKit.Canvas(scene, "Dialogs", 10);
+        TopBannerInset.Follow(dialogs);
         BuildInstructionPanel(dialogs, lm);
         BuildEndDialogs(dialogs, lm);
         BuildPauseMenu(dialogs, lm);

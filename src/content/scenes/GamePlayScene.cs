@@ -183,8 +183,8 @@ public static class GamePlayScene
         lm.enemyKilledVoiceOverClips = GameplaySounds.KillVoiceOverClips(sounds);
         lm.BgVoiceOver = GameplaySounds.CreateBackgroundVoiceOvers(sfx, sounds).Owner;
         lm.TrigerAudio = GameplaySounds.CreateSource(sfx, "TrigerAudio");
-        // Enemy fire sounds like a rifle (the soldiers play it quietly); hits stay a silent clip for now.
+        // Enemy fire sounds like a rifle (the soldiers play it quietly); the officer's bullets striking a soldier or gunman thump.
         lm.enemyShootClip = sounds.Get("gun_rifle") ?? new AudioClip("enemy_shoot", 0.4f);
-        lm.EnemyHitClip = new AudioClip("enemy_hit", 0.3f);
+        lm.EnemyHitClip = sounds.Get(WeaponSounds.BodyHit) ?? new AudioClip("enemy_hit", 0.3f);
     }
 }

@@ -35,7 +35,8 @@ public static class LoadingScene
         var bar = fill.AddComponent<UiImage>();
         bar.Color = new Color(70, 150, 255); bar.CornerRadius = 8; bar.Fill = FillMethod.Horizontal; bar.FillAmount = 0;
         ScreenEffects.LoadingReadout(canvas, bar);
-        var status = Text(scene, canvas, "Status", "Loading...", new Vector2(0.5f, 0.81f), new Vector2(600, 30), 20, new Color(180, 200, 230));
+        // Below the bar's read-out (which sits just under the bar).
+        var status = Text(scene, canvas, "Status", "Loading...", new Vector2(0.5f, 0.85f), new Vector2(600, 30), 20, new Color(180, 200, 230));
 
         var driver = scene.Create("Loading");
         var loading = driver.AddComponent<AssetsLoadingScript>();

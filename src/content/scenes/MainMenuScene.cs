@@ -43,6 +43,7 @@ public static class MainMenuScene
         var showroom = BuildShowroom(scene, out var vehicles, out var officers, out var guns);
 
         var canvas = UiKit.Canvas(scene, "Menus", 0);
+        TopBannerInset.Follow(canvas);
         var panels = canvas.AddComponent<AllSelectionHandler>();
         // The backdrop of the main menu and level panels hides the showroom; the selection panels leave it in view.
         panels.mainMenu = BuildMainMenu(canvas);
@@ -123,15 +124,18 @@ public static class MainMenuScene
         UiKit.Button(buttons, "MoreGames", "More games", Center, new Vector2(-270, 160), new Vector2(250, 62), UiKit.Accent, menu.MoreFunBtn);
         UiKit.Button(buttons, "Rate", "Rate us", Center, new Vector2(0, 160), new Vector2(250, 62), UiKit.Accent, null);
         UiKit.Button(buttons, "Privacy", "Privacy", Center, new Vector2(270, 160), new Vector2(250, 62), UiKit.Neutral, menu.OnShowLeaderBoard);
-        var settings = SettingsView.Build(panel);
+        SettingsPanel? settings = null;
         UiKit.Button(buttons, "Settings", "Settings", Center, new Vector2(0, 240), new Vector2(250, 62), UiKit.Neutral,
-            () => { SoundManager.Instance?.PlayClickSound(); settings.Owner.SetActive(true); });
+            () => { SoundManager.Instance?.PlayClickSound(); settings?.Owner.SetActive(true); });
         UiKit.Button(buttons, "Exit", "Exit", BottomRight, new Vector2(-24, -24), new Vector2(180, 60), UiKit.Bad, menu.AskExit, Actions.Cancel)
             .HotkeyAction = Actions.Cancel;
         var soundOn = UiKit.Button(buttons, "SoundOn", "Sound on", TopRight, new Vector2(-24, 24), new Vector2(200, 56), UiKit.Neutral, () => menu.SoundOnOff(false));
         var soundOff = UiKit.Button(buttons, "SoundOff", "Sound off", TopRight, new Vector2(-24, 24), new Vector2(200, 56), UiKit.Neutral, () => menu.SoundOnOff(true));
         menu.SoundBtn = [soundOn.Owner, soundOff.Owner];
 
+        CrossPromotionUi.AddMainMenuSlots(panel);
+        // In front of the promotion slides, which would otherwise lie over them.
+        settings = SettingsView.Build(panel);
         // Leaving asks first: Esc never closes the game by itself.
         var exit = UiKit.Fullscreen(panel, "ExitDialog", new Color(0, 0, 0, 160)).Owner;
         var box = UiKit.Dialog(exit, "Box", new Vector2(560, 260)).Owner;
@@ -142,7 +146,6 @@ public static class MainMenuScene
         exit.SetActive(false);
         menu.ExitDialog = exit;
 
-        CrossPromotionUi.AddMainMenuSlots(panel);
         ScreenEffects.MainMenuEntrance(panel);
         BuildRateDialogs(panel, buttons);
         BuildDailyReward(panel);

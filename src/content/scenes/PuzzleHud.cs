@@ -13,6 +13,7 @@ public static class PuzzleHud
     public static void Build(Scene scene, PuzzleController kit, PuzzleInput input)
     {
         var hud = UiKit.Canvas(scene, "PuzzleHud", 0);
+        TopBannerInset.Follow(hud);
         // The arrow keys and the pad's cross belong to the lot, not to the HUD's buttons.
         hud.GetComponent<Canvas>()!.Navigable = false;
         var gui = hud.AddComponent<GameUIController>();

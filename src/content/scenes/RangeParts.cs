@@ -1,4 +1,3 @@
-using System.Text;
 using Blueline.Mission;
 using Blueline.State;
 
@@ -45,9 +44,14 @@ public sealed class RangeSession : Component
 {
     public UiText? Hits, Keys;
     public SceneObject? PauseMenu;
-    readonly StringBuilder text = new();
     int promptVersion = -1;
     int shownHits = -1;
+    // The board's text is written into this buffer (numbers formatted in place, boards kept in order), so
+    // a hit makes nothing but the shown string itself.
+    char[] buffer = new char[256];
+    int length;
+    readonly List<RangeTarget> boards = new();
+    static readonly Comparison<RangeTarget> ByLane = (a, b) => string.Compare(a.Owner.Parent?.Name, b.Owner.Parent?.Name, StringComparison.CurrentCulture);
 
     protected override void Update()
     {
@@ -64,13 +68,64 @@ public sealed class RangeSession : Component
         if (Hits != null && total != shownHits)
         {
             shownHits = total;
-            text.Clear();
-            foreach (var t in RangeTarget.All.OrderBy(t => t.Owner.Parent?.Name))
-                text.Append(t.Label).Append(":  ").Append(t.Hits).Append(" hits, ").Append(t.TotalDamage.ToString("0")).Append(" damage")
-                    .Append(t.Hits > 0 ? $" (last {t.LastDamage:0})" : "").Append('\n');
-            Hits.Text = text.ToString();
+            var text = Board();
+            if (!text.SequenceEqual(Hits.Text)) Hits.Text = new string(text);
         }
         if (PauseMenu != null && !PauseMenu.ActiveSelf && Input.GetButtonDown(Actions.Pause)) Pause();
+    }
+
+    /// <summary>One line a board, in lane order: "Label:  N hits, D damage (last L)".</summary>
+    ReadOnlySpan<char> Board()
+    {
+        if (!SameBoards())
+        {
+            boards.Clear();
+            boards.AddRange(RangeTarget.All);
+            boards.Sort(ByLane);
+        }
+        length = 0;
+        foreach (var t in boards)
+        {
+            Append(t.Label); Append(":  "); Append(t.Hits); Append(" hits, "); Append(t.TotalDamage); Append(" damage");
+            if (t.Hits > 0) { Append(" (last "); Append(t.LastDamage); Append(")"); }
+            Append("\n");
+        }
+        return buffer.AsSpan(0, length);
+    }
+
+    bool SameBoards()
+    {
+        if (boards.Count != RangeTarget.All.Count) return false;
+        foreach (var t in RangeTarget.All) if (!boards.Contains(t)) return false;
+        return true;
+    }
+
+    void Append(ReadOnlySpan<char> s)
+    {
+        Room(s.Length);
+        s.CopyTo(buffer.AsSpan(length));
+        length += s.Length;
+    }
+
+    void Append(int v)
+    {
+        int written;
+        while (!v.TryFormat(buffer.AsSpan(length), out written)) Room(buffer.Length);
+        length += written;
+    }
+
+    // Whole numbers, as "0" formats them.
+    void Append(float v)
+    {
+        int written;
+        while (!v.TryFormat(buffer.AsSpan(length), out written, "0")) Room(buffer.Length);
+        length += written;
+    }
+
+    void Room(int more)
+    {
+        if (length + more <= buffer.Length) return;
+        Array.Resize(ref buffer, Math.Max(buffer.Length * 2, length + more));
     }
 
     public void Pause()

@@ -20,6 +20,7 @@ internal static class ReactionHud
         RegisterFaces();
         var canvas = UiKit.Canvas(scene, "Reactions", 5);
         canvas.GetComponent<Canvas>()!.Navigable = false;
+        TopBannerInset.Follow(canvas);
         var reactions = canvas.AddComponent<EmojisAndVoices>();
         reactions.GoodEmojiAndSound.Emojis =
         [

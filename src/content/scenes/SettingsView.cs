@@ -13,6 +13,7 @@ public static class SettingsView
     {
         var shade = UiKit.Fullscreen(parent, "SettingsPanel", new Color(8, 12, 22, 245)).Owner;
         var panel = shade.AddComponent<SettingsPanel>();
+        panel.NameOf = ActionName;
         UiKit.Text(shade, "Heading", "SETTINGS", TopCenter, new Vector2(0, 14), new Vector2(800, 56), 40, color: UiKit.Gold);
         UiKit.Button(shade, "Close", "Close", TopRight, new Vector2(-24, 18), new Vector2(170, 52), UiKit.Neutral, () => shade.SetActive(false), Actions.Cancel)
             .HotkeyAction = Actions.Cancel;

@@ -21,6 +21,7 @@ public sealed class BannerView
     public bool IsVisible => _view != null && !_view.IsDestroyed && _view.ActiveSelf;
 
     SceneObject? _view;
+    Rect _drawnAt;
 
     public event Action? OnBannerAdLoaded;
     public event Action<AdError>? OnBannerAdLoadFailed;
@@ -39,6 +40,17 @@ public sealed class BannerView
             if (Position is Vector2 p) return new Rect(p.X, p.Y, w, h);
             var a = AnchorPoint(Anchor ?? AdAnchor.Top);
             return new Rect((screen.X - w) * a.X, (screen.Y - h) * a.Y, w, h);
+        }
+    }
+
+    /// <summary>Where the banner is drawn in window pixels: its placement on the banner layer, scaled as that layer is.</summary>
+    public Rect ScreenRect
+    {
+        get
+        {
+            var e = Engine.CurrentOrNull;
+            var r = _view != null ? _drawnAt : Placement;
+            return e == null ? r : r.Scaled(e.Ui.ScaleFor(AdSdk.ScreenDp));
         }
     }
 
@@ -74,21 +86,24 @@ public sealed class BannerView
     void Draw()
     {
         var layer = AdSdk.Layer(LayerName, 900, AdSdk.ScreenDp);
-        var r = Placement;
+        var r = _drawnAt = Placement;
         _view = layer.Scene!.Create("Banner " + UnitId, layer);
         _view.AddComponent<RectTransform>().At(Vector2.Zero, new Vector2(r.X, r.Y), new Vector2(r.W, r.H));
         var img = _view.AddComponent<UiImage>();
         img.Color = new Color(236, 238, 244);
         img.Outline = new Color(250, 204, 21);
         img.CornerRadius = 4;
-        var badge = layer.Scene.Create("Badge", _view);
-        badge.AddComponent<RectTransform>().At(Vector2.Zero, new Vector2(4, 4), new Vector2(MathF.Min(72, r.W - 8), MathF.Min(20, r.H - 8)));
-        badge.AddComponent<UiImage>().Color = new Color(250, 204, 21);
-        TestAdScreen.Text(badge, "Label", "TEST AD", Vector2.One * 0.5f, Vector2.Zero, new Vector2(70, 18), 13, new Color(20, 22, 30));
-        var label = $"{char.ToUpperInvariant(Size.Kind[0])}{Size.Kind[1..]} banner {(int)r.W}x{(int)r.H}";
+        // The layer is laid out in dp, so on a desktop screen (fewer dots per inch than a phone) a dp is under
+        // a pixel: the badge and the label grow with the strip's height to stay readable there.
         var tall = r.H >= 120;
-        TestAdScreen.Text(_view, "Label", label, new Vector2(0.5f, tall ? 0.45f : 0.5f), tall ? Vector2.Zero : new Vector2(30, 0),
-            new Vector2(r.W - 16, MathF.Min(r.H, 40)), MathF.Min(22, r.H * 0.4f), new Color(40, 44, 60));
+        var badgeH = tall ? 20 : Math.Clamp(r.H * 0.42f, 20, 38);
+        var badge = layer.Scene.Create("Badge", _view);
+        badge.AddComponent<RectTransform>().At(Vector2.Zero, new Vector2(4, 4), new Vector2(MathF.Min(badgeH * 3.6f, r.W - 8), MathF.Min(badgeH, r.H - 8)));
+        badge.AddComponent<UiImage>().Color = new Color(250, 204, 21);
+        TestAdScreen.Text(badge, "Label", "TEST AD", Vector2.One * 0.5f, Vector2.Zero, new Vector2(badgeH * 3.5f, badgeH - 2), badgeH * 0.65f, new Color(20, 22, 30));
+        var label = $"{char.ToUpperInvariant(Size.Kind[0])}{Size.Kind[1..]} banner {(int)r.W}x{(int)r.H}";
+        TestAdScreen.Text(_view, "Label", label, new Vector2(0.5f, tall ? 0.45f : 0.5f), tall ? Vector2.Zero : new Vector2(badgeH * 1.8f, 0),
+            new Vector2(r.W - 16, MathF.Min(r.H, 40)), tall ? 22 : MathF.Min(34, r.H * 0.4f), new Color(40, 44, 60));
         if (tall)
             TestAdScreen.Text(_view, "Note", "stand-in ad network", new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(r.W - 16, 24), 15, new Color(90, 96, 120));
         if (IsHidden) _view.SetActive(false);

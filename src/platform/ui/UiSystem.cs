@@ -60,6 +60,14 @@ public sealed class UiSystem
 
     public UiSystem(Engine engine) { _engine = engine; }
 
+    /// <summary>Window pixels per reference pixel of a canvas with this reference size (the fit to the window times the player's size setting).</summary>
+    public float ScaleFor(Vector2 reference)
+    {
+        var screen = _engine.ScreenSize;
+        var scale = MathF.Min(screen.X / reference.X, screen.Y / reference.Y) * UserScale;
+        return scale > 0 ? scale : 1;
+    }
+
     /// <summary>Reference pixels to window pixels.</summary>
     public Vector2 ToScreen(Vector2 reference) => reference * Scale;
 
@@ -100,9 +108,7 @@ public sealed class UiSystem
         }
         foreach (var canvas in _drawn)
         {
-            var reference = canvas.ReferenceSize;
-            Scale = MathF.Min(screen.X / reference.X, screen.Y / reference.Y) * UserScale;
-            if (Scale <= 0) Scale = 1;
+            Scale = ScaleFor(canvas.ReferenceSize);
             var root = new Rect(0, 0, screen.X / Scale, screen.Y / Scale);
             Walk(canvas.Owner, root, 1f, true, true, canvas.Navigable, null);
         }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Blueline.Content.Scenes;
 using Blueline.Player;
+using Blueline.State;
 
 namespace Blueline.Tests.Content;
 
@@ -50,6 +51,39 @@ public class RangeSceneTests
         if (box == "AmmoBox") Assert.Equal(reserve + gained, pistol.ammo);
         else Assert.Equal(grenades + gained, inventory.grenade);
         Assert.False(t.Engine.Scenes.FindObject(box)!.GetComponent<Pickup>()!.Available);
+    }
+
+    [Fact]
+    public void TheScoreBoardCountsEveryHitAndAHitMakesNothingButTheShownLine()
+    {
+        using var t = Range();
+        var boards = RangeTarget.All.OrderBy(b => b.Owner.Parent!.Name).ToList();
+        var text = t.Engine.Scenes.FindFirst<RangeSession>()!.Hits!;
+        Assert.Equal("10 m:  0 hits, 0 damage\n20 m:  0 hits, 0 damage\n35 m:  0 hits, 0 damage\n60 m:  0 hits, 0 damage\n", text.Text);
+        boards[0].Owner.SendMessageUpwards(MessageNames.Damage, 25f);
+        boards[0].Owner.SendMessageUpwards(MessageNames.Damage, 12.6f);
+        boards[3].Owner.SendMessageUpwards(MessageNames.Damage, 90f);
+        t.Step();
+        Assert.Equal("10 m:  2 hits, 38 damage (last 13)\n20 m:  0 hits, 0 damage\n35 m:  0 hits, 0 damage\n60 m:  1 hits, 90 damage (last 90)\n", text.Text);
+
+        // Frames without a hit, then as many frames with one: beyond those frames' own cost, each hit may
+        // make only the string the board shows.
+        const int Frames = 200;
+        for (int i = 0; i < 20; i++) { boards[1].Damage(25f); t.Step(); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        t.Step(Frames);
+        long idle = GC.GetAllocatedBytesForCurrentThread() - before;
+        long shown = 0;
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < Frames; i++)
+        {
+            boards[i % 4].Damage(25f);
+            t.Step();
+            shown += 24 + 2 * text.Text.Length;   // the string's own bytes (header, length, characters)
+        }
+        long extra = GC.GetAllocatedBytesForCurrentThread() - before - idle;
+        Assert.True(extra <= shown + Frames * 8, $"{extra} B for {Frames} hits, of which {shown} B are the shown text");
+        Assert.Equal(Frames + 23, boards.Sum(b => b.Hits));
     }
 
     [Fact]

@@ -9,7 +9,7 @@ public class SoundLibraryTests
     public static TheoryData<string> ShippedNames()
     {
         var d = new TheoryData<string>();
-        foreach (var n in SoundLibrary.AllNames) d.Add(n);
+        foreach (var n in SoundLibrary.AllNames.Concat(WeaponSounds.AllNames)) d.Add(n);
         return d;
     }
 
