@@ -56,7 +56,7 @@ public sealed class PedestrianCrowd : Component
     /// <summary>Half the width of a crossing's stripes: how far from its link a pedestrian may walk on the road.</summary>
     public float CrossingHalfWidth = 1.9f;
     /// <summary>Most waiting spots along the curb at each end of a crossing.</summary>
-    public const int SpotsPerCurb = 4;
+    public const int SpotsPerCurb = 3;
     public int Seed = 4711;
 
     public sealed class Walker
@@ -168,9 +168,9 @@ public sealed class PedestrianCrowd : Component
         Array.Fill(_spotOwner, -1);
     }
 
-    // Spots along the curb at the start of a crossing from a to b: a front row at the curb, a second behind,
-    // most of them right of the link (people coming over keep to the other side), each a good step from the
-    // next and from the spots of the node's other crossings, and all on walkable ground.
+    // Spots along the curb at the start of a crossing from a to b, right of the link (people coming over
+    // keep to the other side, and those walking on along the pavement pass behind), each a good step from
+    // the next and from the spots of the node's other crossings, and all on walkable ground.
     void AddSpots(Vector3 a, Vector3 b, List<Vector3> spots, List<Vector3> atNode)
     {
         var dir = Flat(b - a);
@@ -181,14 +181,13 @@ public sealed class PedestrianCrowd : Component
         if (Walkable != null)
             for (float s = 0.2f; s < len * 0.5f; s += 0.1f)
                 if (!WalkableAt(a + dir * s)) { curb = s; break; }
-        float front = curb - 0.45f, back = front - 1.3f;
-        ReadOnlySpan<(float Along, float Lateral)> candidates =
-            [(front, 0.45f), (front, 1.85f), (back, 1.15f), (back, -0.2f), (front, 3.25f), (back, 2.55f)];
+        float along = curb - 0.45f;
+        if (along < 0.2f) return;
         int added = 0;
-        foreach (var (along, lateral) in candidates)
+        for (float lateral = 0.45f; added < SpotsPerCurb && lateral < 6f; lateral += 1.4f)
         {
-            if (added == SpotsPerCurb || along < 0.2f) break;
             var p = a + dir * along + right * lateral;
+            if (!WalkableAt(p + right * 0.35f)) break;
             if (!WalkableAt(p) || !WalkableAt(p + dir * 0.35f) || !WalkableAt(p - dir * 0.35f)
                 || !WalkableAt(p + right * 0.35f) || !WalkableAt(p - right * 0.35f)) continue;
             bool clear = true;
@@ -371,7 +370,12 @@ public sealed class PedestrianCrowd : Component
         if (w.Crossing && !w.Hurrying && (w.CheckLeft -= dt) <= 0f)
         {
             w.CheckLeft = 0.25f;
-            if (CrossingBusy?.Invoke((a + b) * 0.5f) == true) { w.Hurrying = true; SetRunning(w, true); }
+            if (CrossingBusy?.Invoke((a + b) * 0.5f) == true)
+            {
+                // Not off the curb yet: wait after all. Out on the road: hurry over.
+                if (WalkableAt(pos)) { Take(w, w.From, w.To, -1); return; }
+                w.Hurrying = true; SetRunning(w, true);
+            }
         }
         if (along >= len - 0.45f || w.Blocks > 5)
         {
@@ -406,6 +410,8 @@ public sealed class PedestrianCrowd : Component
             return;
         }
 
+        // Out on the road nobody dawdles: people keep going (round the others) and a hurrying one runs on.
+        if (onRoad) slow = w.Hurrying ? 1f : MathF.Max(slow, 0.7f);
         if (w.DetourLeft > 0f) w.DetourLeft -= dt;
         else fwd = Turn(t, Flat0(target - pos), dt);
         float speed = (w.Hurrying ? w.Speed * HurryFactor : w.Speed) * pace * slow;

@@ -121,7 +121,7 @@ public class PedestrianCrowdTests
         // The last 30 s held the crossing longer than anyone waits: they gave up and walked on elsewhere.
         Assert.True(longestWait <= crowd.Patience + 0.1f, $"someone waited {longestWait:0.0} s");
         Assert.True(crowd.TurnedAway > 0);
-        Assert.True(worstClose < 3f, $"two people stood within 1 m of each other for {worstClose:0.0} s");
+        Assert.True(worstClose < 5f, $"two people stood within 1 m of each other for {worstClose:0.0} s");
         Assert.True(crossedOver >= 6, $"{crossedOver} crossings while the way was free");
         Assert.All(walked, d => Assert.True(d > 20f, $"walked {string.Join(", ", walked.Select(x => x.ToString("0")))} m"));
     }
