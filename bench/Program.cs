@@ -48,6 +48,7 @@ public static partial class Program
         ["traffic-window"] = TrafficWindowCases,
         ["drive-shots"] = DriveShots,
         ["figures"] = FigureBench,
+        ["figures-window"] = FigureWindowBench,
         ["figure-shots"] = FigureShots,
         ["enemies"] = EnemyCases,
         ["enemy-shots"] = EnemyShotCases,

@@ -80,6 +80,46 @@ public class FiguresTests
         Assert.Equal(state, StateAfter(Figures.Civilians[0], armed: false, script));
     }
 
+    // A figure facing +Z, seen from the front by a viewer 6 m ahead of it: in every state its right-hand
+    // bones are on its own right (the viewer's left), its gun in its right hand and pointing ahead of it.
+    [Theory]
+    [InlineData(true, "")]
+    [InlineData(true, "IsWalk")]
+    [InlineData(true, "RunType=0 IsRun")]
+    [InlineData(true, "IsShooting")]
+    [InlineData(true, "IsShooting -IsShooting")]
+    [InlineData(false, "")]
+    [InlineData(false, "IsWalk")]
+    [InlineData(false, "IsRun")]
+    public void AFiguresRightSideIsOnItsRight(bool armed, string script)
+    {
+        using var t = new TestEngine();
+        var f = Figures.Build("Seen", armed ? Figures.Enemies[1] : Figures.Civilians[0], null, armed);
+        t.Scene.Add(f);
+        var a = f.GetComponent<Animator>()!;
+        Drive(a, script);
+        var rig = f.GetComponent<FigureRig>()!;
+        var viewer = t.Scene.Create("Viewer");
+        viewer.Transform.Position = new Vector3(0, 1.5f, 6f);
+        viewer.Transform.LookAt(new Vector3(0, 1f, 0));
+        // Right-handed, up +Y: facing +Z, the figure's right is the cross of its facing with up.
+        var itsRight = Vector3.Cross(f.Transform.TransformDirection(Vector3.UnitZ), Vector3.UnitY);
+        var viewersRight = viewer.Transform.TransformDirection(Vector3.UnitX);
+        Assert.True(Vector3.Dot(itsRight, viewersRight) < -0.99f, "seen from the front, its right is the viewer's left");
+        var centre = rig[Bone.Spine].Position;
+        float Side(Bone b) => Vector3.Dot(rig[b].Position - centre, itsRight);
+        foreach (var b in new[] { Bone.UpperArmR, Bone.UpperLegR, Bone.FootR, Bone.HandR }) Assert.True(Side(b) > 0.03f, $"{b} at {Side(b):0.00} m to its right in {a.CurrentState}");
+        foreach (var b in new[] { Bone.UpperArmL, Bone.UpperLegL, Bone.FootL }) Assert.True(Side(b) < -0.03f, $"{b} at {Side(b):0.00} m to its right in {a.CurrentState}");
+        if (!armed) { Assert.True(Side(Bone.HandL) < -0.03f, $"left hand at {Side(Bone.HandL):0.00} m"); return; }
+        Assert.Same(rig[Bone.HandR], rig.GunSocket!.Parent);
+        if (a.CurrentState is "Aim" or "Shoot")
+        {
+            // Raised: the muzzle well ahead of the figure, the barrel along its facing.
+            var barrel = rig.Muzzle!.Position - rig.GunSocket.Position;
+            Assert.True(Vector3.Dot(Vector3.Normalize(barrel), Vector3.UnitZ) > 0.9f, $"barrel along {barrel} in {a.CurrentState}");
+        }
+    }
+
     [Theory]
     [InlineData("IsWalk", 1.3f)]
     [InlineData("IsRun", 5.5f)]
