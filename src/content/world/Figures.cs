@@ -133,11 +133,14 @@ public static class Figures
         _ => bone - 1,   // each limb runs upper, lower, end
     };
 
-    /// <summary>Where a bone sits on its parent in the standing pose.</summary>
+    /// <summary>
+    /// Where a bone sits on its parent in the standing pose. Facing +Z (up +Y, right-handed) a figure's own
+    /// left is +X: the left limbs hang there, the right ones at −X.
+    /// </summary>
     static Vector3 RestOffset(FigureLook look, Bone bone)
     {
         float k = look.Height / 1.8f, w = look.Build;
-        float s = bone is >= Bone.UpperArmL and <= Bone.HandL or >= Bone.UpperLegL and <= Bone.FootL ? -1f : 1f;
+        float s = bone is >= Bone.UpperArmL and <= Bone.HandL or >= Bone.UpperLegL and <= Bone.FootL ? 1f : -1f;
         return bone switch
         {
             Bone.Hips => new Vector3(0, 0.92f * k, 0),

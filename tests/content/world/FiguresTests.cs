@@ -259,8 +259,9 @@ public class FiguresTests
         FigureRig rig = null!;
         t.Load(s =>
         {
-            var low = s.Create("Low"); low.AddComponent<BoxCollider>().Size = new Vector3(4, 1, 4); low.Transform.Position = new Vector3(-2.11f, -0.5f, 0);
-            var high = s.Create("High"); high.AddComponent<BoxCollider>().Size = new Vector3(4, 1, 4); high.Transform.Position = new Vector3(1.89f, -0.3f, 0);
+            // Facing +Z, the figure's right foot is at -X.
+            var low = s.Create("Low"); low.AddComponent<BoxCollider>().Size = new Vector3(4, 1, 4); low.Transform.Position = new Vector3(2.11f, -0.5f, 0);
+            var high = s.Create("High"); high.AddComponent<BoxCollider>().Size = new Vector3(4, 1, 4); high.Transform.Position = new Vector3(-1.89f, -0.3f, 0);
             var f = Figures.Build("Standing", Figures.Civilians[1]);
             s.Add(f);
             rig = f.GetComponent<FigureRig>()!;
