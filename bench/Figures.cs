@@ -13,7 +13,8 @@ namespace Blueline.Bench;
 /// headless engine over a ground plane, with their feet on it: the time of one animation update of all of them
 /// and the bytes allocated per frame (which should be none).
 /// "figures-window": 40 walking pedestrians of the crowd's looks, 45 to 85 m down the view of a 1280×720 window
-/// over a bare ground, drawn in their far look and, for comparison, jointed at every distance: the median frame.
+/// over a bare ground, drawn in their far look and, for comparison, jointed at every distance: the median frame
+/// (with <c>--shots DIR</c>, a picture of each, as played and through a long lens).
 /// "figure-shots": the windowed game under the current display, with figures placed in front of the camera
 /// in the city, a ragdoll, and the riders on a gang vehicle; pictures go to BLUELINE_SHOTS (default: shots/).
 /// </summary>
@@ -135,7 +136,19 @@ public static partial class Program
                 times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
             }
             times.Sort();
-            return (Median(times), engine.Render.LastFrame.Drawn);
+            int drawn = engine.Render.LastFrame.Drawn;
+            if (ShotFolder != null && count > 0)
+            {
+                // The view as played, and the same through a long lens (the looks are picked from where the eye stands).
+                string look = farLook ? "far-look" : "jointed";
+                Directory.CreateDirectory(ShotFolder);
+                engine.TakeScreenshot(Path.Combine(ShotFolder, $"figures-window-{look}.png"));
+                cam.FieldOfView = 9f;
+                cam.Transform.LookAt(new Vector3(0, 1f, -55f));
+                engine.Step(1f / 60f);
+                engine.TakeScreenshot(Path.Combine(ShotFolder, $"figures-window-{look}-zoomed.png"));
+            }
+            return (Median(times), drawn);
         }
         finally { TryDelete(data); }
     }
