@@ -12,6 +12,9 @@ namespace Blueline.Bench;
 /// "figures": 60 animated figures (soldiers running, walking, shooting; civilians walking) stepped on the
 /// headless engine over a ground plane, with their feet on it: the time of one animation update of all of them
 /// and the bytes allocated per frame (which should be none).
+/// "figures-window": 40 walking pedestrians of the crowd's looks, 45 to 85 m down the view of a 1280×720 window
+/// over a bare ground, drawn in their far look and, for comparison, jointed at every distance: the median frame
+/// (with <c>--shots DIR</c>, a picture of each, as played and through a long lens).
 /// "figure-shots": the windowed game under the current display, with figures placed in front of the camera
 /// in the city, a ragdoll, and the riders on a gang vehicle; pictures go to BLUELINE_SHOTS (default: shots/).
 /// </summary>
@@ -71,6 +74,83 @@ public static partial class Program
             new Row($"figures: {FigureCount} animated", "animation update", F($"{perFrame:F3} ms"), F($"{bytes / (double)frames:F0} B allocated per frame")),
             new Row($"figures: {FigureCount} animated", "headless frame", F($"{sw2.Elapsed.TotalMilliseconds / frames:F3} ms"), F($"{frameBytes / (double)frames:F0} B allocated per frame")),
         ];
+    }
+
+    static IEnumerable<Row> FigureWindowBench()
+    {
+        const string label = "figures window 1280×720: 40 walkers 45–85 m away";
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            yield return new Row(label, "median frame", "skipped", "DISPLAY is unset");
+            yield break;
+        }
+        foreach (var (figure, count, far) in new[] { ("no figures (the ground alone)", 0, true), ("jointed (every part)", 40, false), ("far look (two pieces)", 40, true) })
+        {
+            Row row;
+            try
+            {
+                var (ms, drawn) = RunFigureWindow(count, far);
+                row = new Row(label, figure, F($"{ms:F2} ms"), F($"median of 300 frames after 120; {drawn} renderers drawn"));
+            }
+            catch (Exception e) { row = new Row(label, figure, "failed", FirstLine(e.Message)); }
+            yield return row;
+        }
+    }
+
+    static (double Ms, int Drawn) RunFigureWindow(int count, bool farLook)
+    {
+        var data = TempDataDir();
+        DataPaths.Root = data;
+        try
+        {
+            using var engine = new Engine(new EngineOptions
+            {
+                Width = 1280, Height = 720, VSync = false, FpsCap = 0, NoSound = true,
+                WindowBackend = o => new Blueline.Platform.Window.RaylibBackend(o), DefaultBindings = Actions.DefaultBindings,
+            });
+            Scene scene = null!;
+            engine.Scenes.Register(0, "Figures", s => scene = s);
+            engine.Scenes.LoadNow(0);
+            var ground = scene.Create("Ground");
+            ground.AddComponent<BoxCollider>().Size = new Vector3(400, 1, 400);
+            ground.Transform.Position = new Vector3(0, -0.5f, 0);
+            var cam = scene.Create("Eye").AddComponent<Camera>();
+            cam.Transform.Position = new Vector3(0, 1.7f, 0);
+            cam.Transform.LookAt(new Vector3(0, 1f, -60f));
+            var rng = new Random(7);
+            for (int i = 0; i < count; i++)
+            {
+                var f = Figures.Build($"Walker {i}", Pedestrians.Look(i), scene.Create($"Slot {i}"));
+                float d = 45f + 40f * rng.NextSingle();
+                f.Transform.Position = new Vector3((rng.NextSingle() - 0.5f) * d * 0.8f, 0, -d);
+                f.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, rng.NextSingle() * MathF.Tau);
+                f.GetComponent<Animator>()!.SetBool("IsWalk", true);
+                if (!farLook) Figures.JointedAtAnyDistance(f);
+            }
+            for (int i = 0; i < 120; i++) engine.Step(1f / 60f);
+            var times = new List<double>(300);
+            for (int i = 0; i < 300; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                engine.Step(1f / 60f);
+                times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            }
+            times.Sort();
+            int drawn = engine.Render.LastFrame.Drawn;
+            if (ShotFolder != null && count > 0)
+            {
+                // The view as played, and the same through a long lens (the looks are picked from where the eye stands).
+                string look = farLook ? "far-look" : "jointed";
+                Directory.CreateDirectory(ShotFolder);
+                engine.TakeScreenshot(Path.Combine(ShotFolder, $"figures-window-{look}.png"));
+                cam.FieldOfView = 9f;
+                cam.Transform.LookAt(new Vector3(0, 1f, -55f));
+                engine.Step(1f / 60f);
+                engine.TakeScreenshot(Path.Combine(ShotFolder, $"figures-window-{look}-zoomed.png"));
+            }
+            return (Median(times), drawn);
+        }
+        finally { TryDelete(data); }
     }
 
     static string F(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);

@@ -10,7 +10,7 @@ namespace Blueline.Bench;
 /// dotnet run -c Release --project bench -- [case ...]
 /// </code>
 /// Cases: gameplay, gameplay-start, draw (see Gameplay.cs), frames (Frames.cs), empty, update1000, idle1000, startup, puzzle
-/// (see Puzzle.cs), enemies (Enemies.cs), city-life (CityLife.cs), all (the default). Each frame case steps the headless engine for a fixed wall-clock budget after a warm-up and
+/// (see Puzzle.cs), enemies (Enemies.cs), city-life (CityLife.cs), figures, figures-window (Figures.cs), all (the default). Each frame case steps the headless engine for a fixed wall-clock budget after a warm-up and
 /// reports frames per second and the mean frame time. "startup" launches the built game (<c>Blueline.dll --headless --frames 1</c>) several times and
 /// reports the median wall time from process start to exit after its first frame, and measures the same
 /// path in-process (engine creation, boot, first frame) with a stopwatch.
@@ -48,6 +48,7 @@ public static partial class Program
         ["traffic-window"] = TrafficWindowCases,
         ["drive-shots"] = DriveShots,
         ["figures"] = FigureBench,
+        ["figures-window"] = FigureWindowBench,
         ["figure-shots"] = FigureShots,
         ["enemies"] = EnemyCases,
         ["enemy-shots"] = EnemyShotCases,

@@ -25,10 +25,11 @@ public class GangstaerAtvAnimationTests
         rider.GetComponent<Animator>()!.Graph = FigureGraphs.Rider;
         var ik = rider.AddComponent<GangstaerAtvAnimation>();
         var bars = Transform.FromEuler(-80f, 0, 0);
-        ik.IKPoints.leftHand = Target("Left grip", new Vector3(-0.3f, 1.45f, 0.55f), bars);
-        ik.IKPoints.rightHand = Target("Right grip", new Vector3(0.3f, 1.45f, 0.55f), bars);
-        ik.IKPoints.leftFoot = Target("Left footrest", new Vector3(-0.3f, 0.45f, 0.25f), Quaternion.Identity);
-        ik.IKPoints.rightFoot = Target("Right footrest", new Vector3(0.3f, 0.45f, 0.25f), Quaternion.Identity);
+        // The rider faces +Z: its left is +X.
+        ik.IKPoints.leftHand = Target("Left grip", new Vector3(0.3f, 1.45f, 0.55f), bars);
+        ik.IKPoints.rightHand = Target("Right grip", new Vector3(-0.3f, 1.45f, 0.55f), bars);
+        ik.IKPoints.leftFoot = Target("Left footrest", new Vector3(0.3f, 0.45f, 0.25f), Quaternion.Identity);
+        ik.IKPoints.rightFoot = Target("Right footrest", new Vector3(-0.3f, 0.45f, 0.25f), Quaternion.Identity);
         return new Seat(vehicle, ik, rider.GetComponent<FigureRig>()!);
     }
 

@@ -59,10 +59,11 @@ public static class GangRiders
             var ik = rider.AddComponent<GangstaerAtvAnimation>();
             // Hands round the bar with the fingers over it, feet flat on the step.
             var hand = facing * Transform.FromEuler(-80f, 0, 0);
-            ik.IKPoints.leftHand = Target(vehicle, $"Rider {i + 1} left grip", new Vector3(x + 0.2f, barY + 0.02f, rear + 0.08f), hand);
-            ik.IKPoints.rightHand = Target(vehicle, $"Rider {i + 1} right grip", new Vector3(x - 0.2f, barY + 0.02f, rear + 0.08f), hand);
-            ik.IKPoints.leftFoot = Target(vehicle, $"Rider {i + 1} left footrest", new Vector3(x + 0.12f, stepY + 0.08f, rear + 0.28f), facing);
-            ik.IKPoints.rightFoot = Target(vehicle, $"Rider {i + 1} right footrest", new Vector3(x - 0.12f, stepY + 0.08f, rear + 0.2f), facing);
+            // Facing the vehicle's front (-Z), a rider's left is the vehicle's -X.
+            ik.IKPoints.leftHand = Target(vehicle, $"Rider {i + 1} left grip", new Vector3(x - 0.2f, barY + 0.02f, rear + 0.08f), hand);
+            ik.IKPoints.rightHand = Target(vehicle, $"Rider {i + 1} right grip", new Vector3(x + 0.2f, barY + 0.02f, rear + 0.08f), hand);
+            ik.IKPoints.leftFoot = Target(vehicle, $"Rider {i + 1} left footrest", new Vector3(x - 0.12f, stepY + 0.08f, rear + 0.28f), facing);
+            ik.IKPoints.rightFoot = Target(vehicle, $"Rider {i + 1} right footrest", new Vector3(x + 0.12f, stepY + 0.08f, rear + 0.2f), facing);
             riders.Add(rider);
         }
         vehicle.AddComponent<GangRiderWatch>().Set(gang, riders);

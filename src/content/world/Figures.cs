@@ -57,6 +57,13 @@ public static class Figures
     public const float DetailDistance = 30f;
     /// <summary>Past this distance the hands and feet are not drawn at all.</summary>
     public const float ExtremityDistance = 55f;
+    /// <summary>
+    /// Past this distance from the camera (from its hips, with the renderers' hysteresis band) a figure draws as
+    /// two merged pieces in its standing pose, the body and arms on the spine and the hips and legs on the hips,
+    /// instead of its fifteen parts: the same boxes and colours, two draws instead of fifteen, shared by every
+    /// figure of the look.
+    /// </summary>
+    public const float FarDistance = 40f;
     /// <summary>Past this distance from the camera a figure holds its pose instead of animating.</summary>
     public const float AnimationDistance = 120f;
 
@@ -64,6 +71,9 @@ public static class Figures
     static readonly Material Skin = new(Color.White, "Figure");
     static readonly Material Flash = new(Color.White, "Muzzle flash") { Emission = 1f };
     static readonly Dictionary<(FigureLook, Bone), (Mesh Full, Mesh? Far)> Parts = new();
+    static readonly Dictionary<FigureLook, (Mesh Upper, Mesh Lower)> FarPieces = new();
+    /// <summary>The names of a figure's two far pieces (children of its spine and hips).</summary>
+    public const string FarUpperName = "Far upper", FarLowerName = "Far lower";
     static readonly object PartsLock = new();
     static Mesh? _rifle, _flash;
 
@@ -77,37 +87,34 @@ public static class Figures
         var root = new SceneObject(name, parent);
         var rig = root.AddComponent<FigureRig>();
         var animator = root.AddComponent<Animator>();
-        float k = look.Height / 1.8f, w = look.Build;
         rig.Height = look.Height;
+        var group = new LodGroup { From = FarDistance };
 
-        Transform B(Bone bone, Transform? parentBone, Vector3 local)
+        for (int b = 0; b < FigureRig.BoneCount; b++)
         {
-            var o = new SceneObject(bone.ToString(), parentBone?.Owner ?? root);
-            o.Transform.LocalPosition = local;
+            var bone = (Bone)b;
+            var parentBone = Parent(bone);
+            var o = new SceneObject(bone.ToString(), parentBone is Bone p ? rig[p].Owner : root);
+            o.Transform.LocalPosition = RestOffset(look, bone);
             var (full, far) = PartMeshes(look, bone);
             var r = o.AddComponent<MeshRenderer>();
             r.Mesh = full;
             r.Material = Skin;
+            r.Group = group;
             if (bone is Bone.HandL or Bone.HandR or Bone.FootL or Bone.FootR) r.Lods = [new LodLevel(null, ExtremityDistance)];
             else if (far != null) r.Lods = [new LodLevel(far, DetailDistance)];
-            rig.Bones[(int)bone] = o.Transform;
-            return o.Transform;
+            rig.Bones[b] = o.Transform;
         }
-
-        var hips = B(Bone.Hips, null, new Vector3(0, 0.92f * k, 0));
-        var spine = B(Bone.Spine, hips, new Vector3(0, 0.08f, 0));
-        B(Bone.Head, spine, new Vector3(0, 0.6f * k, 0));
-        foreach (var (s, upper, lower, hand) in new[] { (-1f, Bone.UpperArmL, Bone.LowerArmL, Bone.HandL), (1f, Bone.UpperArmR, Bone.LowerArmR, Bone.HandR) })
+        group.Anchor = rig[Bone.Hips];
+        var (upperPiece, lowerPiece) = FarMeshes(look);
+        foreach (var (pieceName, bone, mesh) in new[] { (FarUpperName, Bone.Spine, upperPiece), (FarLowerName, Bone.Hips, lowerPiece) })
         {
-            var u = B(upper, spine, new Vector3(s * 0.3f * w, 0.52f * k, 0));
-            var l = B(lower, u, new Vector3(0, -0.3f * k, 0));
-            B(hand, l, new Vector3(0, -0.28f * k, 0));
-        }
-        foreach (var (s, upper, lower, foot) in new[] { (-1f, Bone.UpperLegL, Bone.LowerLegL, Bone.FootL), (1f, Bone.UpperLegR, Bone.LowerLegR, Bone.FootR) })
-        {
-            var u = B(upper, hips, new Vector3(s * 0.11f * w, -0.04f, 0));
-            var l = B(lower, u, new Vector3(0, -0.44f * k, 0));
-            B(foot, l, new Vector3(0, -0.42f * k, 0));
+            var piece = new SceneObject(pieceName, rig[bone].Owner);
+            var r = piece.AddComponent<MeshRenderer>();
+            r.Mesh = mesh;
+            r.Material = Skin;
+            r.Group = group;
+            r.FarPart = true;
         }
 
         if (armed) Arm(rig, root);
@@ -115,6 +122,79 @@ public static class Figures
         animator.CullDistance = AnimationDistance;
         root.AddComponent<FootPlacement>();
         return root;
+    }
+
+    /// <summary>The bone a bone hangs from (null: the hips, on the figure's root).</summary>
+    static Bone? Parent(Bone bone) => bone switch
+    {
+        Bone.Hips => null,
+        Bone.Spine or Bone.UpperLegL or Bone.UpperLegR => Bone.Hips,
+        Bone.Head or Bone.UpperArmL or Bone.UpperArmR => Bone.Spine,
+        _ => bone - 1,   // each limb runs upper, lower, end
+    };
+
+    /// <summary>
+    /// Where a bone sits on its parent in the standing pose. Facing +Z (up +Y, right-handed) a figure's own
+    /// left is +X: the left limbs hang there, the right ones at −X.
+    /// </summary>
+    static Vector3 RestOffset(FigureLook look, Bone bone)
+    {
+        float k = look.Height / 1.8f, w = look.Build;
+        float s = bone is >= Bone.UpperArmL and <= Bone.HandL or >= Bone.UpperLegL and <= Bone.FootL ? 1f : -1f;
+        return bone switch
+        {
+            Bone.Hips => new Vector3(0, 0.92f * k, 0),
+            Bone.Spine => new Vector3(0, 0.08f, 0),
+            Bone.Head => new Vector3(0, 0.6f * k, 0),
+            Bone.UpperArmL or Bone.UpperArmR => new Vector3(s * 0.3f * w, 0.52f * k, 0),
+            Bone.LowerArmL or Bone.LowerArmR => new Vector3(0, -0.3f * k, 0),
+            Bone.HandL or Bone.HandR => new Vector3(0, -0.28f * k, 0),
+            Bone.UpperLegL or Bone.UpperLegR => new Vector3(s * 0.11f * w, -0.04f, 0),
+            Bone.LowerLegL or Bone.LowerLegR => new Vector3(0, -0.44f * k, 0),
+            _ => new Vector3(0, -0.42f * k, 0),
+        };
+    }
+
+    /// <summary>
+    /// The far pieces of a look: every part's main boxes (its far mesh, or its only one) in the standing pose,
+    /// the upper body in the spine's frame and the hips and legs in the hips' frame.
+    /// </summary>
+    static (Mesh Upper, Mesh Lower) FarMeshes(FigureLook look)
+    {
+        lock (PartsLock)
+            if (FarPieces.TryGetValue(look, out var m)) return m;
+        var upper = new MeshBuilder();
+        var lower = new MeshBuilder();
+        for (int b = 0; b < FigureRig.BoneCount; b++)
+        {
+            var bone = (Bone)b;
+            // The bone's place in the frame of the piece it belongs to: up its chain to the spine or the hips.
+            var at = Vector3.Zero;
+            var chain = bone;
+            while (chain is not (Bone.Spine or Bone.Hips)) { at += RestOffset(look, chain); chain = Parent(chain)!.Value; }
+            var piece = chain == Bone.Spine ? upper : lower;
+            var (full, far) = PartMeshes(look, bone);
+            piece.Place(at);
+            piece.Append(far ?? full);
+        }
+        var made = (upper.ToMesh($"{look.Name} far upper"), lower.ToMesh($"{look.Name} far lower"));
+        lock (PartsLock)
+        {
+            if (FarPieces.TryGetValue(look, out var m)) return m;
+            FarPieces[look] = made;
+        }
+        return made;
+    }
+
+    /// <summary>Keeps a figure in its jointed look at every distance (a ragdoll's limbs move on their own).</summary>
+    public static void JointedAtAnyDistance(SceneObject figure)
+    {
+        foreach (var r in figure.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+        {
+            if (r.Group == null) continue;
+            r.Group = null;
+            if (r.FarPart) r.Owner.SetActive(false);
+        }
     }
 
     static void Arm(FigureRig rig, SceneObject root)
@@ -323,6 +403,7 @@ public static class Figures
         var body = Build(look.Name + " ragdoll", look);
         body.GetComponent<FootPlacement>()!.Enabled = false;
         body.GetComponent<Animator>()!.Graph = null;
+        JointedAtAnyDistance(body);
         var ragdoll = body.AddComponent<Ragdoll>();
         ragdoll.Lifetime = 10f;
         return body;

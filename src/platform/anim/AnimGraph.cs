@@ -4,7 +4,7 @@ namespace Blueline.Platform.Anim;
 
 /// <summary>
 /// One frame of a figure's pose: a rotation per bone, relative to the rest pose, and an offset of the hips
-/// (in metres for a 1.8 m figure; taller and shorter figures scale it).
+/// (in metres for a 1.8 m figure, in the figure's frame: +X is its left; taller and shorter figures scale it).
 /// </summary>
 public sealed class Pose
 {
@@ -24,9 +24,14 @@ public sealed class Pose
 
     public Quaternion this[Bone bone] { get => Rotations[(int)bone]; set => Rotations[(int)bone] = value; }
 
-    /// <summary>Turns a bone by angles in degrees: pitch about X (negative swings a hanging limb forward), yaw about Y, roll about Z.</summary>
+    /// <summary>
+    /// Turns a bone by angles in degrees, as the figure feels them: pitch about X (negative swings a hanging
+    /// limb forward), yaw about Y (positive turns to the figure's right), roll about Z (positive swings a
+    /// hanging limb out to the figure's right, or tilts the body that way). Facing +Z the figure's right is
+    /// −X, so the yaw and roll are the negated angles about the engine's axes.
+    /// </summary>
     public void Turn(Bone bone, float pitch, float yaw = 0f, float roll = 0f) =>
-        Rotations[(int)bone] = Rotations[(int)bone] * Transform.FromEuler(pitch, yaw, roll);
+        Rotations[(int)bone] = Rotations[(int)bone] * Transform.FromEuler(pitch, -yaw, -roll);
 
     /// <summary>Mixes <paramref name="from"/> into this pose: weight 1 keeps this pose, 0 gives <paramref name="from"/>.</summary>
     public void BlendFrom(Pose from, float weight)

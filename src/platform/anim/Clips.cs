@@ -4,8 +4,9 @@ namespace Blueline.Platform.Anim;
 
 /// <summary>
 /// Procedural clips for jointed figures facing +Z with limbs hanging down in the rest pose. Angles are in
-/// degrees: a negative pitch swings a hanging limb forward, a positive pitch bends a knee back or leans the
-/// spine forward. Every clip is a pure function of its phase, so sampling allocates nothing.
+/// degrees as the figure feels them (see <see cref="Pose.Turn"/>): a negative pitch swings a hanging limb
+/// forward, a positive pitch bends a knee back or leans the spine forward, a positive yaw or roll goes to the
+/// figure's right. Every clip is a pure function of its phase, so sampling allocates nothing.
 /// </summary>
 public static class Clips
 {
@@ -36,7 +37,7 @@ public static class Clips
         pose.Turn(Bone.UpperLegL, -4f, 0, -6f);
         pose.Turn(Bone.LowerLegL, 8f);
         pose.Turn(Bone.UpperLegR, 0, 0, 3f);
-        pose.HipsOffset = new Vector3(0.03f, -0.015f, 0);
+        pose.HipsOffset = new Vector3(-0.03f, -0.015f, 0);   // over the right leg
     });
 
     static void LowReady(Pose pose, float breath)

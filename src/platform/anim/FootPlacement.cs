@@ -100,8 +100,8 @@ public sealed class FootPlacement : Component, IAnimatorIK
 public sealed class SupportHandGrip : Component, IAnimatorIK
 {
     public Transform? Grip;
-    /// <summary>Where the right hand aims from, in the figure's frame (metres for a 1.8 m figure).</summary>
-    public Vector3 AimPoint = new(0.1f, 1.36f, 0.3f);
+    /// <summary>Where the right hand aims from, in the figure's frame (metres for a 1.8 m figure; its right is −X).</summary>
+    public Vector3 AimPoint = new(-0.1f, 1.36f, 0.3f);
 
     public void OnAnimatorIK(Animator animator)
     {
@@ -118,14 +118,14 @@ public sealed class SupportHandGrip : Component, IAnimatorIK
             animator.SetIKRotation(IKGoal.RightHand, root.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.15f * kick));
             animator.SetIKRotationWeight(IKGoal.RightHand, up);
             // The elbow out to the right and down.
-            animator.SetIKHintPosition(IKGoal.RightHand, root.TransformPoint(new Vector3(0.6f, 0.9f, 0.1f) * k));
+            animator.SetIKHintPosition(IKGoal.RightHand, root.TransformPoint(new Vector3(-0.6f, 0.9f, 0.1f) * k));
         }
         float w = animator.HandsOnGunWeight;
         if (Grip == null || w <= 0) return;
         animator.SetIKPosition(IKGoal.LeftHand, Grip.Position);
         animator.SetIKPositionWeight(IKGoal.LeftHand, w);
         // The elbow hangs below and out to the left of the gun.
-        var down = Vector3.Transform(new Vector3(-0.6f, -1f, 0), root.Rotation);
+        var down = Vector3.Transform(new Vector3(0.6f, -1f, 0), root.Rotation);
         animator.SetIKHintPosition(IKGoal.LeftHand, Grip.Position + down);
     }
 }

@@ -52,3 +52,39 @@ public static class Lod
     public static bool BeyondDrawDistance(in Bounds box, Vector3 camera, float drawDistance) =>
         drawDistance > 0 && Distance(box, camera) > drawDistance;
 }
+
+/// <summary>
+/// Renderers that change look together, such as the parts of one jointed figure: near, the renderers that
+/// are not <see cref="MeshRenderer.FarPart"/> draw; past <see cref="From"/> (with the same hysteresis band as
+/// single renderers, measured from <see cref="Anchor"/>) only the far parts do, so the whole figure switches
+/// in one frame. Each renderer's own <see cref="MeshRenderer.Lods"/> still apply within its half.
+/// </summary>
+public sealed class LodGroup
+{
+    /// <summary>Where the distance is measured from (null: the group is always near).</summary>
+    public Transform? Anchor;
+    public float From;
+    public float Band = Lod.Band;
+    /// <summary>Whether the shown camera drew the far look last.</summary>
+    public bool Far { get; private set; }
+    int _pass = -1;
+    bool _passFar;
+
+    /// <summary>
+    /// Whether the group draws its far look in draw pass <paramref name="pass"/> for a camera at
+    /// <paramref name="camera"/>: decided once per pass; the shown camera (<paramref name="remember"/>)
+    /// keeps the band, others decide afresh.
+    /// </summary>
+    public bool IsFar(Vector3 camera, int pass, bool remember)
+    {
+        if (pass == _pass) return _passFar;
+        _pass = pass;
+        if (Anchor == null) return _passFar = false;
+        float d = Vector3.Distance(Anchor.Position, camera);
+        bool far = remember
+            ? Far ? d >= From * (1 - Band) : d >= From * (1 + Band)
+            : d >= From;
+        if (remember) Far = far;
+        return _passFar = far;
+    }
+}

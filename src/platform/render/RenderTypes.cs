@@ -178,6 +178,10 @@ public sealed class MeshRenderer : Component
     public LodLevel[]? Lods { get; set; }
     /// <summary>The level the shown camera drew last frame (0: <see cref="Mesh"/>).</summary>
     public int CurrentLod { get; internal set; }
+    /// <summary>Renderers switching look together with this one (null: it decides alone, by <see cref="Lods"/>).</summary>
+    public LodGroup? Group { get; set; }
+    /// <summary>Drawn only while its <see cref="Group"/> is far (the others only while it is near).</summary>
+    public bool FarPart { get; set; }
 }
 
 /// <summary>

@@ -19,6 +19,8 @@ internal sealed class GpuMesh
 /// <summary>Draws the sky and the meshes a camera sees.</summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
+    // Counts the views drawn, so a group of renderers decides its look once per view.
+    int _pass;
     readonly LitProgram _lit;
     // Many copies of one mesh in one draw; null where the driver cannot build it (then copies draw one by one).
     readonly LitProgram? _instanced;
@@ -138,11 +140,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _triangles = 0; _calls = 0;
         _transparent.Clear();
         var renderers = engine.Render.Renderers;
+        _pass++;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             if (!r.IsActiveAndEnabled || !r.Visible || r.Mesh is not Mesh mesh || mesh.Indices.Length < 3) continue;
             if ((cam.CullingMask & (1 << (r.Owner.Layer & 31))) == 0) continue;
+            // Map views look from afar: the far look of a group.
+            if (r.Group is { } group && (cam.Orthographic || group.IsFar(pos, _pass, shown)) != r.FarPart) continue;
             var world = r.Transform.WorldMatrix;
             var box = Frustum.Transform(mesh.Bounds, world);
             if (Lod.BeyondDrawDistance(box, pos, drawDistance)) { beyond++; continue; }

@@ -80,6 +80,46 @@ public class FiguresTests
         Assert.Equal(state, StateAfter(Figures.Civilians[0], armed: false, script));
     }
 
+    // A figure facing +Z, seen from the front by a viewer 6 m ahead of it: in every state its right-hand
+    // bones are on its own right (the viewer's left), its gun in its right hand and pointing ahead of it.
+    [Theory]
+    [InlineData(true, "")]
+    [InlineData(true, "IsWalk")]
+    [InlineData(true, "RunType=0 IsRun")]
+    [InlineData(true, "IsShooting")]
+    [InlineData(true, "IsShooting -IsShooting")]
+    [InlineData(false, "")]
+    [InlineData(false, "IsWalk")]
+    [InlineData(false, "IsRun")]
+    public void AFiguresRightSideIsOnItsRight(bool armed, string script)
+    {
+        using var t = new TestEngine();
+        var f = Figures.Build("Seen", armed ? Figures.Enemies[1] : Figures.Civilians[0], null, armed);
+        t.Scene.Add(f);
+        var a = f.GetComponent<Animator>()!;
+        Drive(a, script);
+        var rig = f.GetComponent<FigureRig>()!;
+        var viewer = t.Scene.Create("Viewer");
+        viewer.Transform.Position = new Vector3(0, 1.5f, 6f);
+        viewer.Transform.LookAt(new Vector3(0, 1f, 0));
+        // Right-handed, up +Y: facing +Z, the figure's right is the cross of its facing with up.
+        var itsRight = Vector3.Cross(f.Transform.TransformDirection(Vector3.UnitZ), Vector3.UnitY);
+        var viewersRight = viewer.Transform.TransformDirection(Vector3.UnitX);
+        Assert.True(Vector3.Dot(itsRight, viewersRight) < -0.99f, "seen from the front, its right is the viewer's left");
+        var centre = rig[Bone.Spine].Position;
+        float Side(Bone b) => Vector3.Dot(rig[b].Position - centre, itsRight);
+        foreach (var b in new[] { Bone.UpperArmR, Bone.UpperLegR, Bone.FootR, Bone.HandR }) Assert.True(Side(b) > 0.03f, $"{b} at {Side(b):0.00} m to its right in {a.CurrentState}");
+        foreach (var b in new[] { Bone.UpperArmL, Bone.UpperLegL, Bone.FootL }) Assert.True(Side(b) < -0.03f, $"{b} at {Side(b):0.00} m to its right in {a.CurrentState}");
+        if (!armed) { Assert.True(Side(Bone.HandL) < -0.03f, $"left hand at {Side(Bone.HandL):0.00} m"); return; }
+        Assert.Same(rig[Bone.HandR], rig.GunSocket!.Parent);
+        if (a.CurrentState is "Aim" or "Shoot")
+        {
+            // Raised: the muzzle well ahead of the figure, the barrel along its facing.
+            var barrel = rig.Muzzle!.Position - rig.GunSocket.Position;
+            Assert.True(Vector3.Dot(Vector3.Normalize(barrel), Vector3.UnitZ) > 0.9f, $"barrel along {barrel} in {a.CurrentState}");
+        }
+    }
+
     [Theory]
     [InlineData("IsWalk", 1.3f)]
     [InlineData("IsRun", 5.5f)]
@@ -117,13 +157,55 @@ public class FiguresTests
         }
         Assert.NotSame(ra[1].Mesh, rc[1].Mesh);
         // Few draws per figure, few triangles, and less of both from a distance.
-        Assert.InRange(ra.Count, 15, 18);
-        int near = ra.Sum(r => r.Mesh!.Indices.Length / 3);
-        int far = ra.Sum(r => r.Lods is { Length: > 0 } l ? (l[^1].Mesh?.Indices.Length ?? 0) / 3 : r.Mesh!.Indices.Length / 3);
+        var parts = ra.Where(r => !r.FarPart).ToList();
+        Assert.InRange(parts.Count, 15, 18);
+        int near = parts.Sum(r => r.Mesh!.Indices.Length / 3);
+        int far = parts.Sum(r => r.Lods is { Length: > 0 } l ? (l[^1].Mesh?.Indices.Length ?? 0) / 3 : r.Mesh!.Indices.Length / 3);
         Assert.InRange(near, 150, 700);
         Assert.True(far < near * 0.8f, $"far {far}, near {near}");
         // Sixty figures stay well inside the frame's triangle budget.
         Assert.True(60 * near < 40_000, $"{60 * near} triangles for sixty figures");
+    }
+
+    // A mesh's corners where its renderer stands now.
+    static (Vector3 Min, Vector3 Max) WorldBox(Mesh mesh, Matrix4x4 world)
+    {
+        var pts = mesh.Vertices.Select(v => Vector3.Transform(v, world)).ToList();
+        return (pts.Aggregate(Vector3.Min), pts.Aggregate(Vector3.Max));
+    }
+
+    [Fact]
+    public void FarAwayAFigureIsTwoSharedPiecesWithItsStandingSilhouetteAndColours()
+    {
+        foreach (var (look, armed) in new[] { (Figures.Civilians[0], false), (Figures.Civilians[1], false), (Figures.Enemies[1], true), (Figures.Enemies[2], true) })
+        {
+            var a = Figures.Build("A", look, null, armed);
+            var b = Figures.Build("B", look, null, armed);
+            var rig = a.GetComponent<FigureRig>()!;
+            var all = a.GetComponentsInChildren<MeshRenderer>(true);
+            var pieces = all.Where(r => r.FarPart).ToList();
+            var parts = rig.Bones.Select(t => t.Owner.GetComponent<MeshRenderer>()!).ToList();
+            // Every part and both pieces switch as one group, measured from the hips.
+            var group = Assert.Single(all.Where(r => r.Group != null).Select(r => r.Group).Distinct());
+            Assert.Same(rig[Bone.Hips], group!.Anchor);
+            Assert.Equal(Figures.FarDistance, group.From);
+            Assert.All(parts, r => Assert.Same(group, r.Group));
+            Assert.Equal([rig[Bone.Spine], rig[Bone.Hips]], pieces.Select(p => p.Transform.Parent));
+            // Every figure of the look draws the same two meshes (one instanced batch each).
+            Assert.Equal(pieces.Select(p => p.Mesh), b.GetComponentsInChildren<MeshRenderer>(true).Where(r => r.FarPart).Select(r => r.Mesh));
+            // Standing, the pieces are the parts' own far boxes where the parts stand, in their colours, in two draws.
+            var partMeshes = parts.Select(r => (Mesh: r.Lods is [{ Mesh: { } m }] ? m : r.Mesh!, r.Transform.WorldMatrix)).ToList();
+            var boxes = partMeshes.Select(p => WorldBox(p.Mesh, p.WorldMatrix)).ToList();
+            var pieceBoxes = pieces.Select(p => WorldBox(p.Mesh!, p.Transform.WorldMatrix)).ToList();
+            Near.Equal(boxes.Select(x => x.Min).Aggregate(Vector3.Min), pieceBoxes.Select(x => x.Min).Aggregate(Vector3.Min), 0.001f);
+            Near.Equal(boxes.Select(x => x.Max).Aggregate(Vector3.Max), pieceBoxes.Select(x => x.Max).Aggregate(Vector3.Max), 0.001f);
+            Assert.Equal(partMeshes.SelectMany(p => p.Mesh.Colors!).ToHashSet(), pieces.SelectMany(p => p.Mesh!.Colors!).ToHashSet());
+            Assert.Equal(partMeshes.Sum(p => p.Mesh.Indices.Length), pieces.Sum(p => p.Mesh!.Indices.Length));
+            // A ragdoll's limbs go their own ways: it keeps its parts at any distance.
+            Figures.JointedAtAnyDistance(a);
+            Assert.All(a.GetComponentsInChildren<MeshRenderer>(true), r => Assert.Null(r.Group));
+            Assert.All(pieces, p => Assert.False(p.Owner.ActiveSelf));
+        }
     }
 
     [Fact]
@@ -177,8 +259,9 @@ public class FiguresTests
         FigureRig rig = null!;
         t.Load(s =>
         {
-            var low = s.Create("Low"); low.AddComponent<BoxCollider>().Size = new Vector3(4, 1, 4); low.Transform.Position = new Vector3(-2.11f, -0.5f, 0);
-            var high = s.Create("High"); high.AddComponent<BoxCollider>().Size = new Vector3(4, 1, 4); high.Transform.Position = new Vector3(1.89f, -0.3f, 0);
+            // Facing +Z, the figure's right foot is at -X.
+            var low = s.Create("Low"); low.AddComponent<BoxCollider>().Size = new Vector3(4, 1, 4); low.Transform.Position = new Vector3(2.11f, -0.5f, 0);
+            var high = s.Create("High"); high.AddComponent<BoxCollider>().Size = new Vector3(4, 1, 4); high.Transform.Position = new Vector3(-1.89f, -0.3f, 0);
             var f = Figures.Build("Standing", Figures.Civilians[1]);
             s.Add(f);
             rig = f.GetComponent<FigureRig>()!;

@@ -70,6 +70,51 @@ public class PedestrianCrowdTests
         Assert.All(crowd.Walkers, w => Assert.Equal(w.Walking, w.Animator!.GetBool(Papulationscript.WalkParameter)));
     }
 
+    /// <summary>On the road only on a zebra's stripes: 7.6 to 11.6 m from the junction, over the road.</summary>
+    static bool OnAZebra(Vector3 p)
+    {
+        static bool Stripes(float d) => d is > 7.4f and < 11.8f;
+        float dx = CityWorld.DistanceToLine(p.X), dz = CityWorld.DistanceToLine(p.Z);
+        return (dx <= CityWorld.RoadHalfWidth && Stripes(dz)) || (dz <= CityWorld.RoadHalfWidth && Stripes(dx));
+    }
+
+    /// <summary>The most people in one group, counting two within <paramref name="reach"/> of each other as together.</summary>
+    static int LargestCluster(IReadOnlyList<Vector3> at, float reach)
+    {
+        var group = Enumerable.Range(0, at.Count).ToArray();
+        int Root(int i) { while (group[i] != i) i = group[i] = group[group[i]]; return i; }
+        for (int i = 0; i < at.Count; i++)
+            for (int j = i + 1; j < at.Count; j++)
+                if (Vector3.Distance(at[i] with { Y = 0 }, at[j] with { Y = 0 }) < reach) group[Root(i)] = Root(j);
+        return at.Count == 0 ? 0 : Enumerable.Range(0, at.Count).GroupBy(Root).Max(g => g.Count());
+    }
+
+    [Fact]
+    public void TwoMinutesOfTheCityCrowdLeaveNoHeapAtTheCrossingsAndNobodyOnTheCarriageway()
+    {
+        var (t, crowd, _) = City();
+        using var _t = t;
+        t.Step(2);
+        int worst = 0, heaps = 0;
+        for (int second = 0; second < 120; second++)
+        {
+            t.Engine.StepSeconds(1f);
+            var people = crowd.Walkers.Where(w => w.Object.ActiveSelf && !w.Person.isdead).ToList();
+            foreach (var w in people)
+            {
+                var p = w.Object.Transform.Position;
+                Assert.True(!CityWorld.IsOnRoad(p.X, p.Z) || OnAZebra(p), $"{w.Object.Name} on the carriageway at {p} after {second} s");
+            }
+            int largest = LargestCluster(people.Select(w => w.Object.Transform.Position).ToList(), 1f);
+            worst = Math.Max(worst, largest);
+            if (largest > 2) heaps++;
+        }
+        // People pass close by and wait side by side at a curb a good step apart; a few may meet for a moment.
+        Assert.True(worst <= 4, $"a group of {worst} within a metre of each other");
+        Assert.True(heaps <= 10, $"{heaps} of 120 seconds had three people together");
+        Assert.DoesNotContain(t.Log.Infos, l => l.StartsWith("Papulationscript_Died_"));
+    }
+
     [Fact]
     public void PeopleLeftBehindOrKilledComeBackNearThePlayer()
     {

@@ -116,7 +116,7 @@ public class AnimatorTests
         var rig = root.GetComponent<FigureRig>()!;
         a.Graph = Graph();
         var pin = root.AddComponent<PinLeftHand>();
-        pin.Target = new Vector3(-0.2f, 1.3f, 0.35f);
+        pin.Target = new Vector3(0.2f, 1.3f, 0.35f);
         a.SetBool("Lean", true);
         for (int i = 0; i < 8; i++)
         {

@@ -5,14 +5,14 @@ namespace Blueline.Tests.Anim;
 
 public class LimbSolverTests
 {
-    // Targets around the right shoulder of a figure standing at the origin (shoulder at about (0.3, 1.52, 0), arm 0.58 m to the wrist).
+    // Targets around the right shoulder of a figure standing at the origin (shoulder at about (-0.3, 1.52, 0), its right being -X), arm 0.58 m to the wrist).
     public static TheoryData<float, float, float> Reachable => new()
     {
-        { 0.3f, 1.1f, 0.2f },    // low in front
-        { 0.5f, 1.5f, 0.35f },   // out at shoulder height
-        { 0.2f, 1.8f, 0.25f },   // raised
-        { 0.35f, 1.3f, -0.3f },  // behind
-        { 0.05f, 1.4f, 0.3f },   // across the body
+        { -0.3f, 1.1f, 0.2f },    // low in front
+        { -0.5f, 1.5f, 0.35f },   // out at shoulder height
+        { -0.2f, 1.8f, 0.25f },   // raised
+        { -0.35f, 1.3f, -0.3f },  // behind
+        { -0.05f, 1.4f, 0.3f },   // across the body
     };
 
     [Theory]
@@ -26,9 +26,9 @@ public class LimbSolverTests
         // The torso bends, turns and the body bobs; each time the hand is put back on the target.
         for (int i = 0; i < 12; i++)
         {
-            rig[Bone.Spine].LocalRotation = Transform.FromEuler(i * 2f, i * 3f - 15f, i - 6f);
+            rig[Bone.Spine].LocalRotation = Transform.FromEuler(i * 2f, 15f - i * 3f, 6f - i);
             rig[Bone.Hips].LocalPosition = new Vector3(0, 0.92f - 0.01f * i, 0.005f * i);
-            LimbSolver.Solve(rig[Bone.UpperArmR], rig[Bone.LowerArmR], rig[Bone.HandR], target, rig[Bone.LowerArmR].Position + new Vector3(0.5f, -0.3f, -0.3f));
+            LimbSolver.Solve(rig[Bone.UpperArmR], rig[Bone.LowerArmR], rig[Bone.HandR], target, rig[Bone.LowerArmR].Position + new Vector3(-0.5f, -0.3f, -0.3f));
             Near.Equal(target, rig[Bone.HandR].Position, 0.002f);
             // The bones keep their lengths.
             Assert.Equal(0.3f, Vector3.Distance(rig[Bone.UpperArmR].Position, rig[Bone.LowerArmR].Position), 3);

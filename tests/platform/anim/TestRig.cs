@@ -24,13 +24,13 @@ public static class TestRig
         var hips = B(Bone.Hips, null, new Vector3(0, 0.92f, 0), new Vector3(0.4f, 0.16f, 0.24f), Vector3.Zero);
         var spine = B(Bone.Spine, hips, new Vector3(0, 0.08f, 0), new Vector3(0.46f, 0.56f, 0.26f), new Vector3(0, 0.28f, 0));
         B(Bone.Head, spine, new Vector3(0, 0.6f, 0), new Vector3(0.24f, 0.26f, 0.25f), new Vector3(0, 0.13f, 0));
-        foreach (var (s, u, l, h) in new[] { (-1f, Bone.UpperArmL, Bone.LowerArmL, Bone.HandL), (1f, Bone.UpperArmR, Bone.LowerArmR, Bone.HandR) })
+        foreach (var (s, u, l, h) in new[] { (1f, Bone.UpperArmL, Bone.LowerArmL, Bone.HandL), (-1f, Bone.UpperArmR, Bone.LowerArmR, Bone.HandR) })
         {
             var ut = B(u, spine, new Vector3(s * 0.3f, 0.52f, 0), new Vector3(0.12f, 0.3f, 0.14f), new Vector3(0, -0.15f, 0));
             var lt = B(l, ut, new Vector3(0, -0.3f, 0), new Vector3(0.11f, 0.28f, 0.12f), new Vector3(0, -0.14f, 0));
             B(h, lt, new Vector3(0, -0.28f, 0), new Vector3(0.1f, 0.1f, 0.1f), new Vector3(0, -0.05f, 0));
         }
-        foreach (var (s, u, l, f) in new[] { (-1f, Bone.UpperLegL, Bone.LowerLegL, Bone.FootL), (1f, Bone.UpperLegR, Bone.LowerLegR, Bone.FootR) })
+        foreach (var (s, u, l, f) in new[] { (1f, Bone.UpperLegL, Bone.LowerLegL, Bone.FootL), (-1f, Bone.UpperLegR, Bone.LowerLegR, Bone.FootR) })
         {
             var ut = B(u, hips, new Vector3(s * 0.11f, -0.04f, 0), new Vector3(0.17f, 0.44f, 0.2f), new Vector3(0, -0.22f, 0));
             var lt = B(l, ut, new Vector3(0, -0.44f, 0), new Vector3(0.15f, 0.42f, 0.18f), new Vector3(0, -0.21f, 0));

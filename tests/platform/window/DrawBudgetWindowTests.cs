@@ -258,4 +258,48 @@ public class DrawBudgetWindowTests(ITestOutputHelper output)
             Raylib_cs.Raylib.UnloadImage(b);
         }
     }
+
+    [Fact]
+    public void AGroupOfRenderersSwitchesToItsFarPartsTogether()
+    {
+        if (!RunHere(nameof(AGroupOfRenderersSwitchesToItsFarPartsTogether))) return;
+        using var t = new TestEngine(o => { o.Headless = false; o.NoSound = true; o.VSync = false; o.FpsCap = 0; o.Width = 640; o.Height = 360; });
+        var detailed = GpuFixtures.Soup(400, "part");
+        var merged = GpuFixtures.Soup(10, "merged");
+        Camera eye = null!;
+        var group = new LodGroup { From = 100f };
+        t.Load(s =>
+        {
+            eye = s.Create("Eye").AddComponent<Camera>();
+            var figure = s.Create("Figure");
+            figure.Transform.Position = new Vector3(0, 0, -117);   // 120 m to the soups, 117 m to the anchor
+            group.Anchor = figure.Transform;
+            // Two parts near, one merged piece far; the second part would pick its own level alone at a
+            // nearer distance (its own look stays its business within the near half).
+            foreach (var name in new[] { "part A", "part B" })
+                GpuFixtures.Draw(s, name, detailed, figure).Group = group;
+            var piece = GpuFixtures.Draw(s, "piece", merged, figure);
+            piece.Group = group; piece.FarPart = true;
+        });
+        DrawnFrame At(float z) { eye.Transform.Position = new Vector3(0, 0, z); t.Engine.Step(); return t.Engine.Render.LastFrame; }
+
+        // 117 m: past 100 m and its band, the merged piece alone.
+        Assert.Equal((10, 1), (At(0).Triangles, t.Engine.Render.LastFrame.DrawCalls));
+        Assert.True(group.Far);
+        // Nearer, inside the band (103 m, 95 m): still the piece; past the band (90 m): both parts, no piece.
+        Assert.Equal(10, At(-14).Triangles);
+        Assert.Equal(10, At(-22).Triangles);
+        var f = At(-27);
+        Assert.Equal((800, 2), (f.Triangles, f.DrawCalls));
+        Assert.False(group.Far);
+        // Going away again the parts stay until past the band.
+        Assert.Equal(800, At(-10).Triangles);
+        Assert.Equal(10, At(-7).Triangles);
+        // A map view from above draws the far look whatever the distance.
+        eye.Orthographic = true;
+        eye.Transform.Position = new Vector3(0, 50, -90);
+        eye.Transform.LookAt(new Vector3(0, 0, -117));
+        t.Engine.Step();
+        Assert.Equal(10, t.Engine.Render.LastFrame.Triangles);
+    }
 }
