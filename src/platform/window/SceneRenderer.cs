@@ -111,8 +111,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float aspect = height > 0 ? (float)width / height : 1f;
         float near = Math.Max(0.001f, cam.Near), far = Math.Max(near + 0.01f, cam.Far);
 
-        // Always clear: the sky covers the colour, but the depth buffer must start empty (after a
-        // resize or full-screen switch it holds garbage and would hide every mesh).
+        // Always clear: the sky, drawn after the opaque meshes, covers the colour, but the depth buffer must
+        // start empty (after a resize or full-screen switch it holds garbage and would hide every mesh).
         Raylib.ClearBackground(ToRl(cam.Background ?? sky.Horizon));
 
         var view = Matrix4x4.CreateLookAt(pos, pos + fwd, up);
