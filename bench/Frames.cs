@@ -14,9 +14,11 @@ namespace Blueline.Bench;
 /// <summary>
 /// "frames": the worlds drawn in a real 1280×720 window from fixed camera points (a street, a junction and a
 /// high view: over the centre in the city, above the river canyon off-road), by day and by night. For each
-/// point: the median frame time of the game's own frame, the triangles and draw calls it submitted, and the
-/// median frame of a bare library draw of as many triangles (boxes merged into a few meshes, the library's
-/// default shader, no sky, no interface) in the same window, so the engine's share shows as a ratio.
+/// point: the median frame time of the game's own frame, the triangles and draw calls it submitted, the
+/// median frame of a bare library draw of the very meshes the game drew (timed in runs alternating with the
+/// game's, so other work on the machine weighs on both alike), and of a bare draw of as many triangles (boxes
+/// merged into a few meshes, the library's default shader, no sky, no interface) in the same window, so the
+/// engine's share shows as a ratio.
 /// <code>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench -- frames [--shots DIR]</code>
 /// With <c>--shots DIR</c> (given after the case names) each point is also saved as a PNG for comparing looks.
 /// </summary>
@@ -24,6 +26,8 @@ public static partial class Program
 {
     const int PointWarmupFrames = 40;
     const int PointFrames = 120;
+    /// <summary>Frames in a row of the game, then of the bare draw, while the two are timed side by side.</summary>
+    const int InterleavedRun = 8;
 
     /// <summary>Folder for the per-point screenshots; set by <c>--shots DIR</c>.</summary>
     static string? ShotFolder;
@@ -98,11 +102,11 @@ public static partial class Program
                     {
                         cam!.Transform.Position = p.Position;
                         cam.Transform.LookAt(p.Target);
-                        var game = TimeFrames(() => engine.Step(1f / 60f));
+                        for (int i = 0; i < PointWarmupFrames; i++) engine.Step(1f / 60f);
                         var stats = engine.Render.LastFrame;
                         var name = $"{p.World} {(night ? "night" : "day")} {p.Name}";
                         if (ShotFolder != null) engine.TakeScreenshot(Path.Combine(ShotFolder, name.Replace(' ', '-') + ".png"));
-                        var same = BareSameGeometry(engine, cam, engine.Render.Sky);
+                        var (game, same) = GameBesideBareSameGeometry(engine, cam, engine.Render.Sky);
                         var bare = BareDraw(stats.Triangles, p, engine.Render.Sky);
                         rows.Add(new Row(label, name, $"{game:N2} ms",
                             $"{stats.Triangles:N0} triangles, {stats.DrawCalls} draw calls ({stats.Drawn} drawn, {stats.Culled} culled, " +
@@ -131,11 +135,13 @@ public static partial class Program
     }
 
     /// <summary>
-    /// The library alone on the game's own geometry: every mesh copy the game's frame drew from this camera
-    /// (the same GPU meshes and placements, so the same pixels are covered), each in its own draw with the
-    /// library's default shader, after a plain clear: no sky, fog, lighting shader, interface or update.
+    /// The game's frame, and the library alone on the game's own geometry: every mesh copy the game's frame
+    /// drew from this camera (the same GPU meshes and placements, so the same pixels are covered), each in its
+    /// own draw with the library's default shader, after a plain clear: no sky, fog, lighting shader,
+    /// interface or update. The two are timed in alternating runs of <see cref="InterleavedRun"/> frames, so a
+    /// machine busy with other work slows both alike and their ratio stays fair.
     /// </summary>
-    static unsafe double BareSameGeometry(Engine engine, Camera cam, SkyMaterial sky)
+    static unsafe (double Game, double Bare) GameBesideBareSameGeometry(Engine engine, Camera cam, SkyMaterial sky)
     {
         var backend = (RaylibBackend)engine.Backend;
         var draws = new List<(RlMesh Part, Matrix4x4 Model)>();
@@ -146,7 +152,7 @@ public static partial class Program
         var tr = cam.Transform;
         var camera = new Camera3D(tr.Position, tr.Position + tr.Forward, tr.Up, Math.Clamp(cam.FieldOfView, 1f, 170f), CameraProjection.Perspective);
         var clear = new Color((int)sky.Horizon.R, sky.Horizon.G, sky.Horizon.B, 255);
-        double ms = TimeFrames(() =>
+        void Bare()
         {
             Raylib.BeginDrawing();
             Raylib.ClearBackground(clear);
@@ -155,9 +161,26 @@ public static partial class Program
             foreach (var (part, model) in draws) Raylib.DrawMesh(part, material, model);
             Raylib.EndMode3D();
             Raylib.EndDrawing();
-        });
+        }
+        var game = new List<double>(PointFrames);
+        var bare = new List<double>(PointFrames);
+        for (int i = 0; i < PointWarmupFrames; i++) Bare();
+        for (int done = 0; done < PointFrames; done += InterleavedRun)
+        {
+            foreach (var (frame, times) in new[] { ((Action)(() => engine.Step(1f / 60f)), game), (Bare, bare) })
+            {
+                frame(); // the first frame after the switch settles the other's state
+                for (int i = 0; i < InterleavedRun; i++)
+                {
+                    long t0 = Stopwatch.GetTimestamp();
+                    frame();
+                    times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                }
+            }
+        }
         Raylib.MemFree(material.Maps);
-        return ms;
+        game.Sort(); bare.Sort();
+        return (Median(game), Median(bare));
     }
 
     /// <summary>

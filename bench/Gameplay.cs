@@ -21,7 +21,7 @@ namespace Blueline.Bench;
 /// starts it, for mode 1 level 1 (city), mode 4 level 2 (off-road, night) and mode 7 (free roam). Each run
 /// boots a fresh engine, warms up, then times a fixed number of frames; the median run is reported.</item>
 /// <item>"gameplay-start": process start to the first gameplay frame of the built game
-/// (<c>dotnet Blueline.dll --headless --mode 1 --level 1 --frames 1</c>), and the same path in process: boot
+/// (<c>dotnet Blueline.dll --headless --mode 1 --level 1 --frames 1</c>; under an X display also windowed), and the same path in process: boot
 /// to the end of the first frame, with the scene build split into its parts. The in-process figures are
 /// taken in fresh processes of this bench (a hidden probe mode), so they are cold whatever ran before.</item>
 /// <item>"draw": the windowed game under the current X display (<c>--mode 1 --level 1 --frames N</c>). The
@@ -140,6 +140,16 @@ public static partial class Program
             else
                 yield return new Row(label, "median wall time", $"{Median(times):N0} ms",
                     $"{GameplayStartRuns} runs of `dotnet Blueline.dll --headless {string.Join(' ', StartSelection.Args)} --frames 1`, min {times[0]:N0}, max {times[^1]:N0}");
+        }
+        // The same in a window (under the current X display): the window, the shaders and the uploads of the
+        // world's meshes come on top; window closing is in the figure too.
+        if (game != null && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            var (times, failure) = TimeChildRuns("dotnet", [game, .. StartSelection.Args, "--frames", "1", "--windowed", "--nosound"], GameplayStartRuns);
+            if (failure != null) yield return new Row("gameplay start (window)", "median wall time", "failed", failure);
+            else
+                yield return new Row("gameplay start (window)", "median wall time", $"{Median(times):N0} ms",
+                    $"{GameplayStartRuns} runs of `dotnet Blueline.dll {string.Join(' ', StartSelection.Args)} --frames 1 --windowed`, to exit; min {times[0]:N0}, max {times[^1]:N0}");
         }
 
         foreach (var row in ProbeRows("boot", "gameplay start (in process)")) yield return row;

@@ -9,7 +9,7 @@ namespace Blueline.Bench;
 /// <code>
 /// dotnet run -c Release --project bench -- [case ...]
 /// </code>
-/// Cases: gameplay, gameplay-start, draw (see Gameplay.cs), frames (Frames.cs), empty, update1000, idle1000, startup, puzzle
+/// Cases: gameplay, gameplay-start, draw (see Gameplay.cs), frames (Frames.cs), frames-split (FrameSplit.cs), empty, update1000, idle1000, startup, puzzle
 /// (see Puzzle.cs), enemies (Enemies.cs), city-life (CityLife.cs), figures, figures-window (Figures.cs), all (the default). Each frame case steps the headless engine for a fixed wall-clock budget after a warm-up and
 /// reports frames per second and the mean frame time. "startup" launches the built game (<c>Blueline.dll --headless --frames 1</c>) several times and
 /// reports the median wall time from process start to exit after its first frame, and measures the same
@@ -31,6 +31,7 @@ public static partial class Program
         ["gameplay-start"] = GameplayStart,
         ["draw"] = Draw,
         ["frames"] = Frames,
+        ["frames-split"] = FrameSplit,
         ["empty"] = () => FrameCase("empty scene", _ => { }),
         ["update1000"] = () => FrameCase("1,000 updating components", s =>
         {

@@ -11,7 +11,7 @@ internal sealed unsafe class LitProgram : IDisposable
     public readonly Shader Shader;
     public RlMaterial Material;
     public readonly bool Compiled;
-    readonly int _locSunDir, _locSunColor, _locAmbient, _locSurface, _locViewPos, _locFogColor, _locFogDensity, _locFogEnd;
+    readonly int _locSunDir, _locSunColor, _locAmbient, _locSurface, _locViewPos, _locFogColor, _locFogLog2, _locFogFade;
     Vector2 _lastSurface = new(-1, -1);
 
     public LitProgram(string vertex, string fragment, bool instanced)
@@ -33,8 +33,8 @@ internal sealed unsafe class LitProgram : IDisposable
         _locSurface = Raylib.GetShaderLocation(Shader, "surface");
         _locViewPos = Raylib.GetShaderLocation(Shader, "viewPos");
         _locFogColor = Raylib.GetShaderLocation(Shader, "fogColor");
-        _locFogDensity = Raylib.GetShaderLocation(Shader, "fogDensity");
-        _locFogEnd = Raylib.GetShaderLocation(Shader, "fogEnd");
+        _locFogLog2 = Raylib.GetShaderLocation(Shader, "fogLog2");
+        _locFogFade = Raylib.GetShaderLocation(Shader, "fogFade");
     }
 
     public void SetFrame(SkyMaterial sky, Vector3 viewPos, float fogEnd)
@@ -46,9 +46,9 @@ internal sealed unsafe class LitProgram : IDisposable
         SetVec3(_locAmbient, Rgb(sky.Ambient));
         SetVec3(_locViewPos, viewPos);
         SetVec3(_locFogColor, Rgb(sky.FogColor));
-        float density = Math.Max(0f, sky.FogDensity);
-        Raylib.SetShaderValue(Shader, _locFogDensity, &density, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(Shader, _locFogEnd, &fogEnd, ShaderUniformDataType.Float);
+        var (log2, fade) = FogTerms(sky.FogDensity, fogEnd);
+        Raylib.SetShaderValue(Shader, _locFogLog2, &log2, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(Shader, _locFogFade, &fade, ShaderUniformDataType.Vec2);
         _lastSurface = new Vector2(-1, -1);
     }
 
@@ -62,6 +62,19 @@ internal sealed unsafe class LitProgram : IDisposable
             _lastSurface = surface;
         }
         Material.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(mat.Color.R, mat.Color.G, mat.Color.B, mat.Color.A);
+    }
+
+    /// <summary>
+    /// The fog's terms as the shader takes them: the exponent per metre for <c>exp2</c>, and the fade's start
+    /// and 1 over its length (the last <see cref="SkyMaterial.FogFade"/> of <paramref name="fogEnd"/>; none
+    /// when there is no end).
+    /// </summary>
+    internal static (float Log2, Vector2 Fade) FogTerms(float density, float fogEnd)
+    {
+        float log2 = -Math.Max(0f, density) / MathF.Log(2f);
+        if (fogEnd <= 0f) return (log2, new Vector2(0f, 0f));
+        float start = fogEnd * (1f - SkyMaterial.FogFade);
+        return (log2, new Vector2(start, 1f / Math.Max(1e-6f, fogEnd - start)));
     }
 
     void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec3);

@@ -32,6 +32,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly Dictionary<Mesh, GpuMesh> _uploaded = new(ReferenceEqualityComparer.Instance);
     readonly List<(Mesh Mesh, Material Mat, Matrix4x4 M, float Dist)> _transparent = new();
     readonly Vector3[] _stars;
+    // The sky's own shader; null where it did not compile (the library's default then draws the sky).
+    readonly Shader? _sky;
     readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new();
 
     /// <summary>Counts the frame's draw calls and triangles; null counts nothing.</summary>
@@ -72,6 +74,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _instanced = null;
         }
 
+        var sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.LitFragment);
+        if (sky.Id != Rlgl.GetShaderIdDefault()) _sky = sky;
         // Fixed star field: the same sky every night.
         var rng = new Random(7);
         _stars = new Vector3[350];
@@ -109,10 +113,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float aspect = height > 0 ? (float)width / height : 1f;
         float near = Math.Max(0.001f, cam.Near), far = Math.Max(near + 0.01f, cam.Far);
 
-        // Always clear: the sky covers the colour, but the depth buffer must start empty (after a
-        // resize or full-screen switch it holds garbage and would hide every mesh).
+        // Always clear: the sky, drawn after the opaque meshes, covers the colour, but the depth buffer must
+        // start empty (after a resize or full-screen switch it holds garbage and would hide every mesh).
         Raylib.ClearBackground(ToRl(cam.Background ?? sky.Horizon));
-        if (cam.Background == null) DrawSky(sky, cam, fwd, up, width, height, aspect);
 
         var view = Matrix4x4.CreateLookAt(pos, pos + fwd, up);
         var proj = cam.Orthographic
@@ -172,7 +175,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
             drawn++;
         }
         _batches.SortNearestFirst();
-        foreach (var batch in _batches.Batches) DrawBatch(batch);
+        // Opaque meshes replace what is behind them: blending would only make the rasteriser read every
+        // covered pixel back for nothing.
+        Rlgl.DisableColorBlend();
+        int sinceFlush = 0;
+        foreach (var batch in _batches.Batches)
+        {
+            int before = _triangles;
+            DrawBatch(batch);
+            sinceFlush += _triangles - before;
+            if (sinceFlush >= FlushTriangles) { GlFlush.Now(); sinceFlush = 0; }
+        }
+        Rlgl.EnableColorBlend();
+        if (cam.Background == null) DrawSky(sky, cam, fwd, up, width, height);
         if (_transparent.Count > 0)
         {
             // Far to near, without writing depth, so overlapping glass blends.
@@ -285,37 +300,77 @@ internal sealed unsafe class SceneRenderer : IDisposable
         gpu.Parts = [];
     }
 
-    // Sky: colour by elevation of each screen row, drawn as a few gradient bands.
-    void DrawSky(SkyMaterial sky, Camera cam, Vector3 fwd, Vector3 up, int width, int height, float aspect)
+    /// <summary>
+    /// Opaque triangles handed to the driver between flushes (see <see cref="GlFlush"/>): a few flushes a
+    /// frame let a software rasteriser shade the near meshes while the far ones are still being transformed.
+    /// </summary>
+    const int FlushTriangles = 20000;
+
+    /// <summary>Depth of the sky: just in front of the far plane, so only pixels no mesh covered pass the depth test.</summary>
+    const float SkyDepth = 1f - 2e-6f;
+
+    /// <summary>
+    /// The sky after the opaque meshes, behind them: a screen-filling gradient at the far plane, so the
+    /// depth test skips every pixel a mesh already covers and the sky is shaded only where it shows.
+    /// Before the transparent meshes, which do not write depth and must blend over it.
+    /// </summary>
+    void DrawSky(SkyMaterial sky, Camera cam, Vector3 fwd, Vector3 up, int width, int height)
     {
+        FlushBatch();
+        var proj = Rlgl.GetMatrixProjection();
+        var view = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(Raymath.MatrixOrtho(0, width, height, 0, 0, 1));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableColorBlend();
+        if (_sky is Shader skyShader) Raylib.BeginShaderMode(skyShader);
         float pitch = MathF.Asin(Math.Clamp(fwd.Y, -1f, 1f));
         float halfFov = cam.Orthographic ? 0.6f : Transform.Deg(Math.Clamp(cam.FieldOfView, 1f, 170f)) * 0.5f;
         float focal = height * 0.5f / MathF.Tan(halfFov);
         const int bands = 12;
+        float z = -SkyDepth;
+        Rlgl.Begin(DrawMode.Quads);
         float prevY = 0;
         var prevC = SkyAt(sky, pitch + MathF.Atan((height * 0.5f) / focal));
         for (int i = 1; i <= bands; i++)
         {
             float y = height * i / (float)bands;
             var c = SkyAt(sky, pitch + MathF.Atan((height * 0.5f - y) / focal));
-            Raylib.DrawRectangleGradientV(0, (int)prevY, width, (int)MathF.Ceiling(y - prevY) + 1, prevC, c);
+            // Counter-clockwise on screen, as the library's own rectangles.
+            Rlgl.Color4ub(prevC.R, prevC.G, prevC.B, 255); Rlgl.Vertex3f(0, prevY, z);
+            Rlgl.Color4ub(c.R, c.G, c.B, 255); Rlgl.Vertex3f(0, y, z);
+            Rlgl.Color4ub(c.R, c.G, c.B, 255); Rlgl.Vertex3f(width, y, z);
+            Rlgl.Color4ub(prevC.R, prevC.G, prevC.B, 255); Rlgl.Vertex3f(width, prevY, z);
             prevY = y; prevC = c;
         }
-        if (!sky.Stars) return;
-        var right = Vector3.Normalize(Vector3.Cross(fwd, up));
-        var camUp = Vector3.Cross(right, fwd);
-        var starColor = new RlColor(255, 255, 250, 220);
-        for (int i = 0; i < _stars.Length; i++)
+        Rlgl.End();
+        FlushBatch();
+        Rlgl.EnableColorBlend();
+        if (sky.Stars)
         {
-            var d = _stars[i];
-            float z = Vector3.Dot(d, fwd);
-            if (z <= 0.05f) continue;
-            float sx = width * 0.5f + Vector3.Dot(d, right) / z * focal;
-            float sy = height * 0.5f - Vector3.Dot(d, camUp) / z * focal;
-            if (sx < 0 || sy < 0 || sx >= width || sy >= height) continue;
-            float size = (i % 7 == 0) ? 2f : 1f;
-            Raylib.DrawRectangleV(new Vector2(sx, sy), new Vector2(size, size), starColor);
+            var right = Vector3.Normalize(Vector3.Cross(fwd, up));
+            var camUp = Vector3.Cross(right, fwd);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(255, 255, 250, 220);
+            for (int i = 0; i < _stars.Length; i++)
+            {
+                var d = _stars[i];
+                float dz = Vector3.Dot(d, fwd);
+                if (dz <= 0.05f) continue;
+                float sx = width * 0.5f + Vector3.Dot(d, right) / dz * focal;
+                float sy = height * 0.5f - Vector3.Dot(d, camUp) / dz * focal;
+                if (sx < 0 || sy < 0 || sx >= width || sy >= height) continue;
+                float size = (i % 7 == 0) ? 2f : 1f;
+                Rlgl.Vertex3f(sx, sy, z); Rlgl.Vertex3f(sx, sy + size, z);
+                Rlgl.Vertex3f(sx + size, sy + size, z); Rlgl.Vertex3f(sx + size, sy, z);
+            }
+            Rlgl.End();
+            FlushBatch();
         }
+        if (_sky != null) Raylib.EndShaderMode();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetMatrixModelView(view);
+        Rlgl.SetMatrixProjection(proj);
     }
 
     static RlColor SkyAt(SkyMaterial sky, float elevation)
@@ -370,5 +425,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _targets.Clear();
         _lit.Dispose();
         _instanced?.Dispose();
+        if (_sky is Shader sky) Raylib.UnloadShader(sky);
     }
 }

@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Blueline.Platform.Window;
 
 /// <summary>
@@ -29,6 +27,19 @@ internal static class Shaders
         normal: "mat3(instanceTransform) * vertexNormal",
         clip: "mvp * world");
 
+    /// <summary>
+    /// The sky's gradient bands and stars: the vertex colour as it is. The library's own shader would look the
+    /// same but fetch its white texture for every sky pixel.
+    /// </summary>
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec4 fragColor;
+        void main() { fragColor = vertexColor; gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
     public const string LitFragment = """
         #version 330
         in vec4 fragColor;
@@ -40,8 +51,7 @@ internal static class Shaders
         .Replace("PLACEMENT", placement)
         .Replace("WORLD", world)
         .Replace("NORMAL", normal)
-        .Replace("CLIP", clip)
-        .Replace("FADE_START", (1f - SkyMaterial.FogFade).ToString("0.0##", CultureInfo.InvariantCulture));
+        .Replace("CLIP", clip);
 
     const string VertexSource = """
         #version 330
@@ -57,8 +67,8 @@ internal static class Shaders
         uniform vec2 surface;     // x: emission, y: 1 when unlit
         uniform vec3 viewPos;
         uniform vec3 fogColor;
-        uniform float fogDensity;
-        uniform float fogEnd;     // solid from here on (the draw distance); 0: no end
+        uniform float fogLog2;    // minus the fog density over ln 2: exp(-density d) = exp2(fogLog2 d)
+        uniform vec2 fogFade;     // where the fog starts closing in, and 1 over the length it closes over (0: never)
         out vec4 fragColor;
         void main()
         {
@@ -70,8 +80,9 @@ internal static class Shaders
             vec3 light = ambient * (0.8 + 0.2 * n.y) + sunColor * lambert;
             vec3 lit = mix(base.rgb * light, base.rgb, surface.y) + base.rgb * surface.x;
             float d = length(world.xyz - viewPos);
-            float f = clamp(exp(-fogDensity * d), 0.0, 1.0);
-            if (fogEnd > 0.0) f *= 1.0 - smoothstep(fogEnd * FADE_START, fogEnd, d);
+            // Thinning with distance, then closing in smoothly (smoothstep) towards the draw distance.
+            float t = clamp((d - fogFade.x) * fogFade.y, 0.0, 1.0);
+            float f = exp2(fogLog2 * d) * (1.0 - t * t * (3.0 - 2.0 * t));
             fragColor = vec4(mix(fogColor, min(lit, vec3(1.0)), f), base.a);
             gl_Position = CLIP;
         }

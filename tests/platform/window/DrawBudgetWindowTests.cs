@@ -17,7 +17,10 @@ public class DrawBudgetWindowTests(ITestOutputHelper output)
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(p => p.Length > 0 && File.Exists(Path.Combine(p, exe)));
 
     /// <summary>Runs here with a display; without one, once more in a child process under xvfb-run (or left out).</summary>
-    bool RunHere(string testName)
+    bool RunHere(string testName) => RunHere(output, typeof(DrawBudgetWindowTests), testName);
+
+    /// <summary>As <see cref="RunHere(string)"/>, for a window test of any class.</summary>
+    internal static bool RunHere(ITestOutputHelper output, Type testClass, string testName)
     {
         if (HasDisplay()) return true;
         if (!OnPath("xvfb-run"))
@@ -25,7 +28,7 @@ public class DrawBudgetWindowTests(ITestOutputHelper output)
             output.WriteLine("Left out: no display and no xvfb-run");
             return false;
         }
-        var name = $"{typeof(DrawBudgetWindowTests).FullName}.{testName}";
+        var name = $"{testClass.FullName}.{testName}";
         var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", "test", typeof(DrawBudgetWindowTests).Assembly.Location,
             "--filter", $"FullyQualifiedName={name}", "--logger", "console;verbosity=detailed" })
