@@ -5,7 +5,10 @@ namespace Blueline.Platform.Vehicles;
 /// <summary>
 /// Drives a <see cref="VehicleController"/> along a route of points (looping or to its end) or after a
 /// moving target: it steers for a point a little ahead on the route, slows before bends by how sharp
-/// they are, and brakes for bodies in front of it. Switching the driver off leaves the vehicle braking;
+/// they are, brakes for bodies in front of it and rolls to a stop at the end of an open route. When it
+/// makes no headway for <see cref="StuckSeconds"/> while it wants to move (its nose against a wall, a
+/// wheel on a kerb), it backs off with the wheels turned the other way, pulls away
+/// straight, and goes on. Switching the driver off leaves the vehicle braking;
 /// <see cref="Frozen"/> also makes its body kinematic, so nothing moves it.
 /// </summary>
 public sealed class AiDriver : Component
@@ -26,10 +29,18 @@ public sealed class AiDriver : Component
     public int ObstacleMask = LayerMask.DefaultRaycastLayers;
     /// <summary>Within this of the last point of an open route it stops.</summary>
     public float ArriveDistance = 6f;
+    /// <summary>Seconds without a metre of headway, while it wants to move, before it backs off (0: never).</summary>
+    public float StuckSeconds = 2f;
+    /// <summary>When stuck: metres to back off, and again to pull away straight, each in at most <see cref="RecoverSeconds"/>.</summary>
+    public float BackOffDistance = 4f, RecoverSeconds = 3f;
 
     VehicleController? _c;
     int _segment = -1;
     float _blockedFor;
+    // stuck: where headway is measured from, for how long there has been none, the backing-off and pulling-away left
+    Vector3 _headwayFrom;
+    float _noHeadway, _backing, _pulling, _sinceRecovery = float.MaxValue;
+    int _side = 1, _tries;
 
     public VehicleController? Controller => _c.IsAlive() ? _c : _c = Owner.GetComponent<VehicleController>();
     /// <summary>Index of the route segment it is on (from point i to point i + 1).</summary>
@@ -39,6 +50,10 @@ public sealed class AiDriver : Component
     public bool Arrived { get; private set; }
     /// <summary>True while something in front makes it brake.</summary>
     public bool Blocked { get; private set; }
+    /// <summary>True while it backs off or pulls away after getting stuck.</summary>
+    public bool Recovering => _backing > 0 || _pulling > 0;
+    /// <summary>How many times it has got stuck and backed off.</summary>
+    public int Recoveries { get; private set; }
 
     /// <summary>Frozen: kinematic body, no driving. Unfrozen: back to the simulation, driving on.</summary>
     public bool Frozen
@@ -47,16 +62,29 @@ public sealed class AiDriver : Component
         set { if (Controller is { } c) c.Frozen = value; }
     }
 
+    /// <summary>
+    /// A new route. One that starts where the vehicle is (a re-planned way from here) is taken up from its
+    /// first segment, and a backing-off under way goes on; otherwise it starts at the nearest segment.
+    /// </summary>
     public void SetRoute(IReadOnlyList<Vector3> route, bool loop)
     {
         Route = route.ToArray();
         Loop = loop;
-        _segment = -1;
+        bool fromHere = Route.Length >= 2 && Vector3.Distance(Flat(Route[0]), Flat(Transform.Position)) < StartsHereDistance;
+        _segment = fromHere ? 0 : -1;
         Laps = 0;
         Arrived = false;
+        if (!fromHere) { _backing = _pulling = 0; _noHeadway = 0; _headwayFrom = Transform.Position; }
     }
 
-    protected override void OnEnable() { if (Controller is { } c) c.AiDriven = true; }
+    /// <summary>A route whose first point is this close to the vehicle starts where it is.</summary>
+    public const float StartsHereDistance = 4f;
+
+    protected override void OnEnable()
+    {
+        if (Controller is { } c) c.AiDriven = true;
+        _backing = _pulling = 0; _noHeadway = 0; _headwayFrom = Transform.Position;
+    }
 
     protected override void OnDisable()
     {
@@ -118,12 +146,60 @@ public sealed class AiDriver : Component
             }
         }
         _blockedFor = Blocked ? _blockedFor + Time.fixedDeltaTime : 0;
+        if (Recover(c, pos, wanted, angle)) return;
 
         float err = wanted - speed;
         if (err > 0.3f) { c.Throttle = Math.Clamp(err * (Steady ? 0.25f : 0.5f), 0.1f, 1f); c.Brake = 0; }
         else if (err < -0.8f) { c.Throttle = 0; c.Brake = Math.Clamp(-err * 0.25f, 0.1f, 1f); }
         else { c.Throttle = 0.05f; c.Brake = 0; }
         c.Handbrake = false;
+    }
+
+    /// <summary>
+    /// Watches the headway while it wants to move and nothing in front holds it back; when stuck, it backs
+    /// off <see cref="BackOffDistance"/> with the wheels turned away from the side it means to go round by
+    /// (the side of its aim; after two tries close together, the other side), then pulls away straight as
+    /// far. True while it is doing that.
+    /// </summary>
+    bool Recover(VehicleController c, Vector3 pos, float wanted, float aimAngle)
+    {
+        float dt = Time.fixedDeltaTime;
+        _sinceRecovery += dt;
+        if (_backing > 0)
+        {
+            _backing -= dt;
+            if (_backing <= 0 || Vector3.Distance(Flat(pos), Flat(_headwayFrom)) > BackOffDistance)
+            {
+                _backing = 0;
+                _pulling = RecoverSeconds;
+                _headwayFrom = pos;
+            }
+            // reversing with the wheels turned one way swings the nose the other way
+            c.Throttle = -1f; c.Steer = -_side; c.Brake = 0; c.Handbrake = false;
+            return true;
+        }
+        if (_pulling > 0)
+        {
+            _pulling -= dt;
+            if (Vector3.Distance(Flat(pos), Flat(_headwayFrom)) > BackOffDistance) _pulling = 0;
+            if (_pulling <= 0) { _headwayFrom = pos; _noHeadway = 0; _sinceRecovery = 0; }
+            c.Throttle = 0.6f; c.Steer = 0; c.Brake = 0; c.Handbrake = false;
+            return true;
+        }
+        if (StuckSeconds <= 0 || wanted < 1f || Blocked || Vector3.Distance(pos, _headwayFrom) > 1f)
+        {
+            _headwayFrom = pos; _noHeadway = 0;
+            return false;
+        }
+        _noHeadway += dt;
+        if (_noHeadway < StuckSeconds) return false;
+        _noHeadway = 0;
+        Recoveries++;
+        // stuck again soon after the last try: the same side once more, then the other side
+        if (_sinceRecovery < StuckSeconds + 3f) { _tries++; if (_tries % 2 == 0) _side = -_side; }
+        else { _tries = 0; _side = MathF.Abs(aimAngle) > 5f ? MathF.Sign(aimAngle) : 1; }
+        _backing = RecoverSeconds;
+        return false;
     }
 
     static void Stop(VehicleController c) { c.Throttle = 0; c.Steer = 0; c.Brake = 1f; }
