@@ -22,9 +22,10 @@ public static class AutoPlay
 /// <summary>
 /// Plays the running level through the game's own entry points, as a player would: it skips the opening
 /// cutscene with its skip button, reads through each mission's instruction pages with their buttons once
-/// they can be reached, and then plays: an <see cref="AutoDriver"/> at the wheel of the player's vehicle
-/// drives the roads to the route display's current target (a checkpoint, the fleeing suspect, a target
-/// to ram); for an on-foot point the officer gets out with the leave button, walks the last metres and
+/// they can be reached, and then plays: an <see cref="AutoWheel"/> at the wheel of the player's vehicle
+/// has the vehicle kit's AI driver drive it, through its throttle, steering and brakes, along the route
+/// display's line to the current target (a checkpoint, the fleeing suspect, a target to ram), holding the
+/// throttle as the game's driving controls tell it; for an on-foot point the officer gets out with the leave button, walks the last metres and
 /// gets back in; targets close by (the gang of a caught suspect) are walked to and shot at through their
 /// own <see cref="IDamageable.ApplyDamage"/>, which reports the kill. Free roam is left to the player.
 /// The play-through checks of every level run on this same player.
@@ -39,7 +40,8 @@ public sealed class AutoPlayer : Component
     public bool Drive = true;
     /// <summary>Skips the opening with its button (off: the opening plays out).</summary>
     public bool SkipOpening = true;
-    public float DriveSpeed = 12f, WalkSpeed = 4f;
+    /// <summary>The driver's speed on straights, m/s (it slows for bends).</summary>
+    public float DriveSpeed = 16f, WalkSpeed = 4f;
     /// <summary>Open targets this close to the officer on foot are walked to; farther ones are driven to.</summary>
     public float OnFootReach = 60f;
     /// <summary>The car stops for an on-foot point this close.</summary>
@@ -53,11 +55,11 @@ public sealed class AutoPlayer : Component
 
     public Stage Current { get; private set; } = Stage.Opening;
     /// <summary>The driver at the wheel of the player's vehicle (while driving).</summary>
-    public AutoDriver? Driver => _driver.IsAlive() ? _driver : null;
+    public AutoWheel? Driver => _driver.IsAlive() ? _driver : null;
 
     double _nextPage;
     bool _toldIdle, _gettingIn, _gettingOut, _skippedIntro, _holding;
-    AutoDriver? _driver;
+    AutoWheel? _driver;
     Transform? _onFootPoint;
     float _nextShot;
 
@@ -168,7 +170,7 @@ public sealed class AutoPlayer : Component
         {
             // A vehicle left behind (free roam keeps it, parked) lets go of its wheel.
             if (_driver.IsAlive()) _driver!.Enabled = false;
-            _driver = bike.GetComponent<AutoDriver>() ?? bike.AddComponent<AutoDriver>();
+            _driver = bike.GetComponent<AutoWheel>() ?? bike.AddComponent<AutoWheel>();
             _driver.Speed = DriveSpeed;
             var owner = bike;
             _driver.Target = () => LevelsScript.Instance?.CurrentTarget(owner.Transform.Position);

@@ -29,8 +29,11 @@ public sealed class AiDriver : Component
     public int ObstacleMask = LayerMask.DefaultRaycastLayers;
     /// <summary>Within this of the last point of an open route it stops.</summary>
     public float ArriveDistance = 6f;
-    /// <summary>Seconds without a metre of headway, while it wants to move, before it backs off (0: never).</summary>
-    public float StuckSeconds = 2f;
+    /// <summary>
+    /// Seconds without a metre of headway, while it wants to move, before it backs off (0: never); while a
+    /// body in front holds it back (a stalled car, one waiting for it), <see cref="BlockedSeconds"/>.
+    /// </summary>
+    public float StuckSeconds = 2f, BlockedSeconds = 5f;
     /// <summary>When stuck: metres to back off, and again to pull away straight, each in at most <see cref="RecoverSeconds"/>.</summary>
     public float BackOffDistance = 4f, RecoverSeconds = 3f;
 
@@ -133,6 +136,7 @@ public sealed class AiDriver : Component
 
         // bodies ahead
         float stopping = speed * speed / (2f * 6f);
+        float wantedFree = wanted;
         Blocked = false;
         var physics = PhysicsWorld.Current;
         if (physics != null && speed > -0.5f)
@@ -146,7 +150,7 @@ public sealed class AiDriver : Component
             }
         }
         _blockedFor = Blocked ? _blockedFor + Time.fixedDeltaTime : 0;
-        if (Recover(c, pos, wanted, angle)) return;
+        if (Recover(c, pos, wantedFree, angle)) return;
 
         float err = wanted - speed;
         if (err > 0.3f) { c.Throttle = Math.Clamp(err * (Steady ? 0.25f : 0.5f), 0.1f, 1f); c.Brake = 0; }
@@ -156,7 +160,7 @@ public sealed class AiDriver : Component
     }
 
     /// <summary>
-    /// Watches the headway while it wants to move and nothing in front holds it back; when stuck, it backs
+    /// Watches the headway while it wants to move (a body in front holding it back gives it longer); when stuck, it backs
     /// off <see cref="BackOffDistance"/> with the wheels turned away from the side it means to go round by
     /// (the side of its aim; after two tries close together, the other side), then pulls away straight as
     /// far. True while it is doing that.
@@ -186,17 +190,17 @@ public sealed class AiDriver : Component
             c.Throttle = 0.6f; c.Steer = 0; c.Brake = 0; c.Handbrake = false;
             return true;
         }
-        if (StuckSeconds <= 0 || wanted < 1f || Blocked || Vector3.Distance(pos, _headwayFrom) > 1f)
+        if (StuckSeconds <= 0 || wanted < 1f || Vector3.Distance(pos, _headwayFrom) > 1f)
         {
             _headwayFrom = pos; _noHeadway = 0;
             return false;
         }
         _noHeadway += dt;
-        if (_noHeadway < StuckSeconds) return false;
+        if (_noHeadway < (Blocked ? BlockedSeconds : StuckSeconds)) return false;
         _noHeadway = 0;
         Recoveries++;
         // stuck again soon after the last try: the same side once more, then the other side
-        if (_sinceRecovery < StuckSeconds + 3f) { _tries++; if (_tries % 2 == 0) _side = -_side; }
+        if (_sinceRecovery < BlockedSeconds + 3f) { _tries++; if (_tries % 2 == 0) _side = -_side; }
         else { _tries = 0; _side = MathF.Abs(aimAngle) > 5f ? MathF.Sign(aimAngle) : 1; }
         _backing = RecoverSeconds;
         return false;
@@ -223,13 +227,14 @@ public sealed class AiDriver : Component
         for (int guard = 0; guard < 4; guard++)
         {
             var a = Point(_segment); var b = Point(_segment + 1);
-            DistanceToSegment(pos, a, b, out float t);
+            float here = DistanceToSegment(pos, a, b, out float t);
             if (!Loop && _segment + 1 >= Route.Length - 1)
             {
                 if (Vector3.Distance(Flat(pos), Flat(b)) < ArriveDistance) Arrived = true;
                 return;
             }
-            if (t < 1f) return;
+            // not past its end, and not nearer the next one (a short segment passed beside its end, a corner cut)
+            if (t < 1f && DistanceToSegment(pos, b, Point(_segment + 2), out _) >= here) return;
             _segment++;
             if (Loop && _segment >= Route.Length) { _segment -= Route.Length; Laps++; }
         }
