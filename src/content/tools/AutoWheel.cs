@@ -38,6 +38,8 @@ public sealed class AutoWheel : Component, IVehicleDriver
         var ai = Driver;
         ai.CruiseSpeed = Speed;
         ai.CornerSpeed = CornerSpeed;
+        // a player passes the traffic he catches up with
+        ai.Overtakes = true;
         ai.Target = null;
         ai.Route = [];
         _planned = null;

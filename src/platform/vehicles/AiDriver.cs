@@ -37,7 +37,17 @@ public sealed class AiDriver : Component
     /// <summary>When stuck: metres to back off, and again to pull away straight, each in at most <see cref="RecoverSeconds"/>.</summary>
     public float BackOffDistance = 4f, RecoverSeconds = 3f;
 
+    /// <summary>
+    /// Passes a slower body it is held up behind for <see cref="PassAfter"/> seconds (not the target it
+    /// chases): it aims <see cref="PassOffset"/> metres beside its way, on the side away from the body, and
+    /// keeps to that until the body has not been in front of it for <see cref="PassSeconds"/>.
+    /// </summary>
+    public bool Overtakes;
+    public float PassAfter = 1f, PassOffset = 3.5f, PassSeconds = 1.5f;
+
     VehicleController? _c;
+    Rigidbody? _passing, _lastBlocker;
+    float _passSide, _passLeft;
     int _segment = -1;
     float _blockedFor;
     // stuck: where headway is measured from, for how long there has been none, the backing-off and pulling-away left
@@ -53,6 +63,8 @@ public sealed class AiDriver : Component
     public bool Arrived { get; private set; }
     /// <summary>True while something in front makes it brake.</summary>
     public bool Blocked { get; private set; }
+    /// <summary>The body in front it brakes for (while <see cref="Blocked"/>).</summary>
+    public Rigidbody? BlockedBy { get; private set; }
     /// <summary>True while it backs off or pulls away after getting stuck.</summary>
     public bool Recovering => _backing > 0 || _pulling > 0;
     /// <summary>How many times it has got stuck and backed off.</summary>
@@ -126,6 +138,13 @@ public sealed class AiDriver : Component
             wanted = SpeedFor(pos);
         }
 
+        // passing a slow body: aim beside the route, on the side away from it
+        if (_passing != null)
+        {
+            if (!_passing.IsAlive() || (_passLeft -= Time.fixedDeltaTime) <= 0) _passing = null;
+            else aim += Transform.Right * (_passSide * PassOffset);
+        }
+
         // steer for the aim point
         var local = Transform.InverseTransformDirection(aim - pos);
         float angle = MathF.Atan2(local.X, -local.Z) * 180f / MathF.PI;
@@ -138,18 +157,36 @@ public sealed class AiDriver : Component
         float stopping = speed * speed / (2f * 6f);
         float wantedFree = wanted;
         Blocked = false;
+        BlockedBy = null;
         var physics = PhysicsWorld.Current;
         if (physics != null && speed > -0.5f)
         {
             var from = pos + Vector3.UnitY * 0.9f + fwd * 1.5f;
             var dir = Vector3.Transform(fwd, Quaternion.CreateFromAxisAngle(Vector3.UnitY, -c.Steer * 0.25f));
-            if (physics.Raycast(from, dir, out var hit, stopping + LookAheadMargin, ObstacleMask, c.Body) && hit.Rigidbody != null)
+            if (physics.Raycast(from, dir, out var hit, stopping + LookAheadMargin, ObstacleMask, c.Body) && hit.Rigidbody is { } body)
             {
-                Blocked = true;
-                wanted = MathF.Min(wanted, MathF.Max(0f, (hit.Distance - 4f) * 0.8f));
+                if (body == _passing) _passLeft = PassSeconds;
+                else
+                {
+                    Blocked = true;
+                    BlockedBy = body;
+                    wanted = MathF.Min(wanted, MathF.Max(0f, (hit.Distance - 4f) * 0.8f));
+                }
             }
         }
-        _blockedFor = Blocked ? _blockedFor + Time.fixedDeltaTime : 0;
+        var blocker = BlockedBy;
+        _blockedFor = blocker != null && blocker == _lastBlocker ? _blockedFor + Time.fixedDeltaTime : 0;
+        _lastBlocker = blocker;
+        // held up behind the same body for a while, wanting to go faster than it, and it is not the one chased: pass it
+        if (Overtakes && blocker != null && _blockedFor > PassAfter && wantedFree > 2f && blocker.Velocity.Length() < wantedFree - 1f
+            && (!Target.IsAlive() || blocker.Owner != Target!.Owner))
+        {
+            float side = Transform.InverseTransformPoint(blocker.Owner.Transform.Position).X;
+            _passSide = side > 0.3f ? -1f : 1f;
+            _passing = blocker;
+            _passLeft = PassSeconds;
+            _blockedFor = 0;
+        }
         if (Recover(c, pos, wantedFree, angle)) return;
 
         float err = wanted - speed;
