@@ -64,7 +64,7 @@ public sealed class PlayThrough : IDisposable
                 var target = Ls.CurrentTarget(bike.Transform.Position);
                 var ai = Player.Driver?.Driver;
                 var c = bike.GetComponent<VehicleController>();
-                Console.WriteLine($"t {Time.time:F1} m {Ls.currentMission} n {Ls.currentMissionObjectives} bike {bike.Transform.Position} yaw {bike.Transform.EulerAngles.Y:F0} target {target?.Owner.Name} {target?.Position} foot {Lm.IsEqipedMode}"
+                Console.WriteLine($"t {Time.time:F1} m {Ls.currentMission} n {Ls.currentMissionObjectives} bike {bike.Transform.Position} yaw {bike.Transform.EulerAngles.Y:F0} target {target?.Owner.Name} {target?.Position} foot {Lm.IsEqipedMode} officer {Lm.PlayerMain?.Transform.Position}"
                     + $" v {c?.ForwardSpeed:F1} th {c?.Throttle:F2} st {c?.Steer:F2} br {c?.Brake:F2} seg {ai?.Segment}/{ai?.Route.Length} rec {ai?.Recoveries} plans {Player.Driver?.Plans} resets {c?.Resets} by {ai?.BlockedBy?.Owner.Name}");
             }
         }
