@@ -21,6 +21,8 @@ public sealed class AutoWheel : Component, IVehicleDriver
     public float ReplanMoved = 15f;
     /// <summary>The car this far off the planned line: a new way from where it is.</summary>
     public float StrayDistance = 8f;
+    /// <summary>A target that drives away is gone for straight within this; the way after it runs on by where it will be in <see cref="LeadSeconds"/>.</summary>
+    public float ChaseDistance = 45f, LeadSeconds = 4f;
 
     readonly List<Vector3> _way = new();
     Transform? _planned;
@@ -66,8 +68,10 @@ public sealed class AutoWheel : Component, IVehicleDriver
         var pos = Transform.Position;
         var goal = target.Position;
         float dist = Flat(pos, goal);
+        // one that drives away is chased straight from farther off, so the driver does not slow for it
+        float direct = Moving(target) ? ChaseDistance : DirectDistance;
         if (target != _planned) _direct = false;
-        _direct = dist < DirectDistance || (_direct && dist < DirectDistance + 10f);
+        _direct = dist < direct || (_direct && dist < direct + 10f);
         if (_direct)
         {
             ai.Target = target;
@@ -93,6 +97,10 @@ public sealed class AutoWheel : Component, IVehicleDriver
             _way.AddRange(shown.Corners);
         else PathDisplay.RoadPath(pos, target.Position, _way);
         _way[0] = pos;
+        // after one that drives away the way goes on past him, where he is heading: the driver slows for the
+        // end of its way, not for him
+        if (target.Owner.GetComponent<Rigidbody>() is { } body && Moving(target))
+            _way.Add(target.Position + new Vector3(body.Velocity.X, 0, body.Velocity.Z) * LeadSeconds);
         Driver.SetRoute(_way, loop: false);
         if (Environment.GetEnvironmentVariable("WAYTRACE") != null) Console.WriteLine($"plan {Time.time:F1}: {string.Join(" ", _way.Select(p => $"({p.X:F0},{p.Z:F0})"))}");
         Plans++;
@@ -111,6 +119,8 @@ public sealed class AutoWheel : Component, IVehicleDriver
         }
         return best;
     }
+
+    static bool Moving(Transform target) => target.Owner.GetComponent<Rigidbody>() is { IsKinematic: false } body && body.Velocity.Length() > 1f;
 
     static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
 }

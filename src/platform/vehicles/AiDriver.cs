@@ -8,7 +8,7 @@ namespace Blueline.Platform.Vehicles;
 /// they are, brakes for bodies in front of it and rolls to a stop at the end of an open route. When it
 /// makes no headway for <see cref="StuckSeconds"/> while it wants to move (its nose against a wall, a
 /// wheel on a kerb), it backs off with the wheels turned the other way, pulls away
-/// straight, and goes on. Switching the driver off leaves the vehicle braking;
+/// straight, keeps to that side of its way for a moment, and goes on. Switching the driver off leaves the vehicle braking;
 /// <see cref="Frozen"/> also makes its body kinematic, so nothing moves it.
 /// </summary>
 public sealed class AiDriver : Component
@@ -38,8 +38,7 @@ public sealed class AiDriver : Component
     public float BackOffDistance = 4f, RecoverSeconds = 3f;
 
     /// <summary>
-    /// Passes a slower body it is held up behind for <see cref="PassAfter"/> seconds (not the target it
-    /// chases): it aims <see cref="PassOffset"/> metres beside its way, on the side away from the body, and
+    /// Passes a slower body it is held up behind for <see cref="PassAfter"/> seconds: it aims <see cref="PassOffset"/> metres beside its way, on the side away from the body, and
     /// keeps to that until the body has not been in front of it for <see cref="PassSeconds"/>.
     /// </summary>
     public bool Overtakes;
@@ -47,7 +46,7 @@ public sealed class AiDriver : Component
 
     VehicleController? _c;
     Rigidbody? _passing, _lastBlocker;
-    float _passSide, _passLeft;
+    float _passSide, _passLeft, _detourLeft;
     int _segment = -1;
     float _blockedFor;
     // stuck: where headway is measured from, for how long there has been none, the backing-off and pulling-away left
@@ -89,7 +88,7 @@ public sealed class AiDriver : Component
         _segment = fromHere ? 0 : -1;
         Laps = 0;
         Arrived = false;
-        if (!fromHere) { _backing = _pulling = 0; _noHeadway = 0; _headwayFrom = Transform.Position; }
+        if (!fromHere) { _backing = _pulling = _detourLeft = 0; _noHeadway = 0; _headwayFrom = Transform.Position; }
     }
 
     /// <summary>A route whose first point is this close to the vehicle starts where it is.</summary>
@@ -98,7 +97,7 @@ public sealed class AiDriver : Component
     protected override void OnEnable()
     {
         if (Controller is { } c) c.AiDriven = true;
-        _backing = _pulling = 0; _noHeadway = 0; _headwayFrom = Transform.Position;
+        _backing = _pulling = _detourLeft = 0; _noHeadway = 0; _headwayFrom = Transform.Position;
     }
 
     protected override void OnDisable()
@@ -144,6 +143,12 @@ public sealed class AiDriver : Component
             if (!_passing.IsAlive() || (_passLeft -= Time.fixedDeltaTime) <= 0) _passing = null;
             else aim += Transform.Right * (_passSide * PassOffset);
         }
+        // after backing off: round what stopped it, on the side the nose was swung to
+        else if (_detourLeft > 0 && _backing <= 0 && _pulling <= 0)
+        {
+            _detourLeft -= Time.fixedDeltaTime;
+            aim += Transform.Right * (_side * BackOffDistance);
+        }
 
         // steer for the aim point
         var local = Transform.InverseTransformDirection(aim - pos);
@@ -166,6 +171,8 @@ public sealed class AiDriver : Component
             if (physics.Raycast(from, dir, out var hit, stopping + LookAheadMargin, ObstacleMask, c.Body) && hit.Rigidbody is { } body)
             {
                 if (body == _passing) _passLeft = PassSeconds;
+                // the one it chases is closed in on (its speed falls off near it), not waited behind
+                else if (Target.IsAlive() && body.Owner == Target!.Owner) { }
                 else
                 {
                     Blocked = true;
@@ -178,8 +185,7 @@ public sealed class AiDriver : Component
         _blockedFor = blocker != null && blocker == _lastBlocker ? _blockedFor + Time.fixedDeltaTime : 0;
         _lastBlocker = blocker;
         // held up behind the same body for a while, wanting to go faster than it, and it is not the one chased: pass it
-        if (Overtakes && blocker != null && _blockedFor > PassAfter && wantedFree > 2f && blocker.Velocity.Length() < wantedFree - 1f
-            && (!Target.IsAlive() || blocker.Owner != Target!.Owner))
+        if (Overtakes && blocker != null && _blockedFor > PassAfter && wantedFree > 2f && blocker.Velocity.Length() < wantedFree - 1f)
         {
             float side = Transform.InverseTransformPoint(blocker.Owner.Transform.Position).X;
             _passSide = side > 0.3f ? -1f : 1f;
@@ -200,7 +206,8 @@ public sealed class AiDriver : Component
     /// Watches the headway while it wants to move (a body in front holding it back gives it longer); when stuck, it backs
     /// off <see cref="BackOffDistance"/> with the wheels turned away from the side it means to go round by
     /// (the side of its aim; after two tries close together, the other side), then pulls away straight as
-    /// far. True while it is doing that.
+    /// far; for <see cref="RecoverSeconds"/> after that it aims <see cref="BackOffDistance"/> to that side of its way.
+    /// True while it backs off or pulls away.
     /// </summary>
     bool Recover(VehicleController c, Vector3 pos, float wanted, float aimAngle)
     {
@@ -223,7 +230,7 @@ public sealed class AiDriver : Component
         {
             _pulling -= dt;
             if (Vector3.Distance(Flat(pos), Flat(_headwayFrom)) > BackOffDistance) _pulling = 0;
-            if (_pulling <= 0) { _headwayFrom = pos; _noHeadway = 0; _sinceRecovery = 0; }
+            if (_pulling <= 0) { _headwayFrom = pos; _noHeadway = 0; _sinceRecovery = 0; _detourLeft = RecoverSeconds; }
             c.Throttle = 0.6f; c.Steer = 0; c.Brake = 0; c.Handbrake = false;
             return true;
         }
