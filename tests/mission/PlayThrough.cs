@@ -41,6 +41,8 @@ public sealed class PlayThrough : IDisposable
         Player.SkipOpening = false;
         Player.Drive = false;
         Player.DriveSpeed = DriveSpeed;
+        // Pages are turned as soon as they can be, so a run does not depend on how fast the machine is.
+        Player.PageSeconds = 0f;
     }
 
     public Engine E => T.Engine;
