@@ -26,7 +26,7 @@ public static class AutoPlay
 /// has the vehicle kit's AI driver drive it, through its throttle, steering and brakes, along the route
 /// display's line to the current target (a checkpoint, the fleeing suspect, a target to ram), holding the
 /// throttle as the game's driving controls tell it; for an on-foot point the officer gets out with the leave button, walks the last metres and
-/// gets back in; targets close by (the gang of a caught suspect) are walked to and shot at through their
+/// gets back in on the road; targets close by (the gang of a caught suspect) are walked to and shot at through their
 /// own <see cref="IDamageable.ApplyDamage"/>, which reports the kill. Free roam is left to the player.
 /// The play-through checks of every level run on this same player.
 /// </summary>
@@ -46,6 +46,8 @@ public sealed class AutoPlayer : Component
     public float OnFootReach = 60f;
     /// <summary>The car stops for an on-foot point this close.</summary>
     public float OnFootPointReach = 14f;
+    /// <summary>Done on foot, the officer walks back to the road (to this close, for at most so long) before getting in.</summary>
+    public float RoadReach = 3f, WalkBackSeconds = 15f;
     /// <summary>
     /// Enemies this close (on foot: <see cref="OnFootShootRange"/>) are shot at, one hit every
     /// <see cref="ShotInterval"/> seconds, landing as a bullet of the officer's gun does: "Damage"
@@ -61,7 +63,7 @@ public sealed class AutoPlayer : Component
     bool _toldIdle, _gettingIn, _gettingOut, _skippedIntro, _holding;
     AutoWheel? _driver;
     Transform? _onFootPoint;
-    float _nextShot;
+    float _nextShot, _walkingBack;
 
     protected override void Update()
     {
@@ -215,6 +217,14 @@ public sealed class AutoPlayer : Component
             return;
         }
         _onFootPoint = null;
+        // Back to the road first (the vehicle comes where he gets in), unless he cannot get there.
+        if (RoadReset.Nearest(at) is { } road && Flat(at, road.Position) > RoadReach && _walkingBack < WalkBackSeconds)
+        {
+            _walkingBack += Time.deltaTime;
+            WalkTowards(officer, road.Position);
+            return;
+        }
+        _walkingBack = 0;
         _gettingIn = true;
         Log.Info("Autoplay: back into a vehicle");
         lm.PlayerMode?.GetIn();

@@ -32,8 +32,13 @@ public sealed class AutoWheel : Component, IVehicleDriver
 
     /// <summary>The kit's driver at the wheel (added with this).</summary>
     public AiDriver Driver => _ai.IsAlive() ? _ai! : _ai = Owner.GetComponent<AiDriver>() ?? Owner.AddComponent<AiDriver>();
-    /// <summary>Ways planned so far.</summary>
+    /// <summary>Ways planned so far; times it reset the vehicle after getting stuck again and again.</summary>
     public int Plans { get; private set; }
+    public int Resets { get; private set; }
+    public int ResetAfterTries = 3;
+    public float ResetWithin = 25f;
+    readonly Queue<float> _tries = new();
+    int _triesSeen;
 
     protected override void OnEnable()
     {
@@ -62,7 +67,11 @@ public sealed class AutoWheel : Component, IVehicleDriver
         var target = Target?.Invoke();
         if (target == null || !target.Owner.IsAlive() || !target.Owner.ActiveInHierarchy)
         {
-            if (_planned != null || ai.Target != null) { ai.Target = null; ai.Route = []; _planned = null; }
+            // Nothing to go to for the moment (between two missions): it slows to a stop, still keeping to the
+            // way it was on rather than rolling on straight off a bend.
+            ai.Target = null;
+            ai.CruiseSpeed = ai.CornerSpeed = 0;
+            _planned = null;
             return;
         }
         var pos = Transform.Position;
@@ -81,9 +90,33 @@ public sealed class AutoWheel : Component, IVehicleDriver
             return;
         }
         ai.Target = null;
+        if (StuckAgain(ai)) return;
         if (ai.Recovering) return;
         if (target != _planned || _way.Count < 2 || Flat(goal, _plannedGoal) > ReplanMoved || ai.Arrived || OffTheWay(pos) > StrayDistance)
             Plan(pos, target);
+    }
+
+    /// <summary>
+    /// Stuck over and over (<see cref="ResetAfterTries"/> backings-off within <see cref="ResetWithin"/> seconds: in
+    /// a hollow off the track, wedged on a kerb): it does what a player does, the vehicle's reset (the reset key),
+    /// which puts it back on the road, and plans again from there.
+    /// </summary>
+    bool StuckAgain(AiDriver ai)
+    {
+        float now = Time.time;
+        if (ai.Recoveries != _triesSeen)
+        {
+            _triesSeen = ai.Recoveries;
+            _tries.Enqueue(now);
+        }
+        while (_tries.Count > 0 && now - _tries.Peek() > ResetWithin) _tries.Dequeue();
+        if (_tries.Count < ResetAfterTries || Owner.GetComponent<VehicleController>() is not { } c) return false;
+        _tries.Clear();
+        Resets++;
+        Log.Info($"AutoWheel: stuck again and again at {Transform.Position}, resetting the vehicle");
+        c.ResetNow();
+        _way.Clear();
+        return true;
     }
 
     void Plan(Vector3 pos, Transform target)
