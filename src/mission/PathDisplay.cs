@@ -58,6 +58,23 @@ public sealed class PathDisplay : Component
         Rebuild(from.Position, target.Position);
     }
 
+    /// <summary>
+    /// The way the line takes along the roads of the shown world (its navigation graph) from one point to
+    /// another, added to <paramref name="into"/>: the start, the road corners, the end.
+    /// </summary>
+    public static void RoadPath(Vector3 from, Vector3 to, List<Vector3> into)
+    {
+        var world = Engine.Current.Scenes.FindFirst<NavWorld>();
+        into.Add(from);
+        if (world?.Nav.FindPath(from, to, NavArea.Drive) is List<Vector3> path)
+        {
+            // Drop the first road point when it lies behind: the line should not double back to it.
+            if (path.Count > 1 && Vector3.Distance(from, path[1]) < Vector3.Distance(path[0], path[1])) path.RemoveAt(0);
+            into.AddRange(path);
+        }
+        into.Add(to);
+    }
+
     /// <summary>The officer on foot, otherwise his vehicle.</summary>
     static Transform? PlayerPoint(LevelManager? lm)
     {
@@ -70,14 +87,7 @@ public sealed class PathDisplay : Component
     {
         var world = Engine.Current.Scenes.FindFirst<NavWorld>();
         _corners.Clear();
-        _corners.Add(from);
-        if (world?.Nav.FindPath(from, to, NavArea.Drive) is List<Vector3> path)
-        {
-            // Drop the first road point when it lies behind: the line should not double back to it.
-            if (path.Count > 1 && Vector3.Distance(from, path[1]) < Vector3.Distance(path[0], path[1])) path.RemoveAt(0);
-            _corners.AddRange(path);
-        }
-        _corners.Add(to);
+        RoadPath(from, to, _corners);
         if (line == null) return;
         var flat = new List<Vector2>(_corners.Count);
         foreach (var p in _corners)

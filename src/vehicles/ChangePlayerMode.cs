@@ -150,13 +150,14 @@ public sealed class ChangePlayerMode : Component, IPlayerModeSwitch, RewardedVid
         var e = main?.Transform.EulerAngles ?? Vector3.Zero;
         var rot = Transform.FromEuler(0, e.Y, e.Z);
         var earlier = lm.CurrentBike;
-        var bike = SceneObject.Instantiate(lm.CurrentVehicals[lm.vehicleNumber], pos, rot);
-        // The vehicle the level start left waiting at the spawn would stand inside the new one: it goes.
-        // Any other earlier vehicle stays where it is.
+        // The vehicle the level start left waiting at the spawn would stand inside the new one: it goes, and
+        // the new one takes its place on the ground (the officer beside a big one may have been pushed off his
+        // feet by it). Any other earlier vehicle stays where it is.
         var rig = player ?? main?.Parent;
-        if (earlier.IsAlive() && earlier != bike && (rig == null || !IsBelow(rig, earlier!))
-            && Vector3.Distance(earlier!.Transform.Position, pos) < 8f)
-            SceneObject.Destroy(earlier);
+        bool waiting = earlier.IsAlive() && (rig == null || !IsBelow(rig, earlier!)) && Vector3.Distance(earlier!.Transform.Position, pos) < 8f;
+        if (waiting) pos = earlier!.Transform.Position;
+        var bike = SceneObject.Instantiate(lm.CurrentVehicals[lm.vehicleNumber], pos, rot);
+        if (waiting && earlier != bike) SceneObject.Destroy(earlier);
         lm.CurrentBike = bike;
 
         var chase = cam?.GetComponent<ChaseCamera>();

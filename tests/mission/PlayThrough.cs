@@ -11,12 +11,12 @@ namespace Blueline.Tests.Mission;
 /// <summary>
 /// Plays one mission level of the real gameplay scene from its load to its end with the game's own
 /// self-playing run (<see cref="AutoPlayer"/>, what <c>--autoplay</c> attaches): the opening plays out, each
-/// instruction page is read and closed with its button, and the player's vehicle is driven along the roads
-/// to the route display's current target at a steady speed (on-foot points: out, the last metres walked).
+/// instruction page is read and closed with its button, and the player's vehicle is driven through its wheels by the vehicle kit's AI driver along the route display's line to the current target
+/// (on-foot points: out, the last metres walked).
 /// </summary>
 public sealed class PlayThrough : IDisposable
 {
-    public const float DriveSpeed = 12f;
+    public const float DriveSpeed = 16f;
     public TestEngine T { get; }
     public LevelManager Lm { get; }
     public AutoPlayer Player { get; }
@@ -41,6 +41,8 @@ public sealed class PlayThrough : IDisposable
         Player.SkipOpening = false;
         Player.Drive = false;
         Player.DriveSpeed = DriveSpeed;
+        // Pages are turned as soon as they can be, so a run does not depend on how fast the machine is.
+        Player.PageSeconds = 0f;
     }
 
     public Engine E => T.Engine;
@@ -62,7 +64,10 @@ public sealed class PlayThrough : IDisposable
             if (Environment.GetEnvironmentVariable("PLAYTRACE") is { } trace && Lm.CurrentBike is { } bike && ((int)(Time.time * 20) % 100 == 0 || trace == "all"))
             {
                 var target = Ls.CurrentTarget(bike.Transform.Position);
-                Console.WriteLine($"t {Time.time:F0} m {Ls.currentMission} n {Ls.currentMissionObjectives} bike {bike.Transform.Position} target {target?.Owner.Name} {target?.Position} foot {Lm.IsEqipedMode}");
+                var ai = Player.Driver?.Driver;
+                var c = bike.GetComponent<VehicleController>();
+                Console.WriteLine($"t {Time.time:F1} m {Ls.currentMission} n {Ls.currentMissionObjectives} bike {bike.Transform.Position} yaw {bike.Transform.EulerAngles.Y:F0} target {target?.Owner.Name} {target?.Position} foot {Lm.IsEqipedMode} officer {Lm.PlayerMain?.Transform.Position}"
+                    + $" v {c?.ForwardSpeed:F1} th {c?.Throttle:F2} st {c?.Steer:F2} br {c?.Brake:F2} seg {ai?.Segment}/{ai?.Route.Length} rec {ai?.Recoveries} plans {Player.Driver?.Plans} resets {c?.Resets} by {ai?.BlockedBy?.Owner.Name}");
             }
         }
         return Won;

@@ -1,3 +1,4 @@
+using Blueline.Platform;
 using Blueline.State;
 
 namespace Blueline.Tests.Mission;
@@ -23,7 +24,10 @@ public class PlayThroughTests
     {
         using var p = new PlayThrough(mode, level);
         bool timed = p.Lm.isTimerEnabled;
-        bool won = p.Play(timed ? p.ConfiguredTime + 60f : 300f);
+        bool measure = Environment.GetEnvironmentVariable("PLAYTHROUGH_MEASURE") != null;
+        if (measure) p.Lm.LevelTime += 10000f;
+        bool won = p.Play(timed ? p.ConfiguredTime + 60f + (measure ? 600f : 0f) : 300f);
+        if (measure) Console.WriteLine($"MEASURE mode {p.Mode} level {p.Level}: won {won} timed {timed} time {p.ConfiguredTime} used {p.ConfiguredTime + 10000f - p.Lm.LevelTime} t {Time.time:F0} car {p.Lm.CurrentBike?.Name} rec {p.Player.Driver?.Driver.Recoveries} resets {p.Lm.CurrentBike?.GetComponent<VehicleController>()?.Resets}");
         Assert.True(won, $"mode {mode} level {level} not won (mission {p.Ls.currentMission + 1}, {p.Ls.currentMissionObjectives} objectives open)");
         Assert.Equal(0, p.Failures);
         Assert.Equal(p.Ls.missionsDetail.Length, p.Ls.currentMission);

@@ -22,10 +22,11 @@ public static class AutoPlay
 /// <summary>
 /// Plays the running level through the game's own entry points, as a player would: it skips the opening
 /// cutscene with its skip button, reads through each mission's instruction pages with their buttons once
-/// they can be reached, and then plays: an <see cref="AutoDriver"/> at the wheel of the player's vehicle
-/// drives the roads to the route display's current target (a checkpoint, the fleeing suspect, a target
-/// to ram); for an on-foot point the officer gets out with the leave button, walks the last metres and
-/// gets back in; targets close by (the gang of a caught suspect) are walked to and shot at through their
+/// they can be reached, and then plays: an <see cref="AutoWheel"/> at the wheel of the player's vehicle
+/// has the vehicle kit's AI driver drive it, through its throttle, steering and brakes, along the route
+/// display's line to the current target (a checkpoint, the fleeing suspect, a target to ram), holding the
+/// throttle as the game's driving controls tell it; for an on-foot point the officer gets out with the leave button, walks the last metres and
+/// gets back in on the road; targets close by (the gang of a caught suspect) are walked to and shot at through their
 /// own <see cref="IDamageable.ApplyDamage"/>, which reports the kill. Free roam is left to the player.
 /// The play-through checks of every level run on this same player.
 /// </summary>
@@ -39,11 +40,14 @@ public sealed class AutoPlayer : Component
     public bool Drive = true;
     /// <summary>Skips the opening with its button (off: the opening plays out).</summary>
     public bool SkipOpening = true;
-    public float DriveSpeed = 12f, WalkSpeed = 4f;
+    /// <summary>The driver's speed on straights, m/s (it slows for bends).</summary>
+    public float DriveSpeed = 16f, WalkSpeed = 4f;
     /// <summary>Open targets this close to the officer on foot are walked to; farther ones are driven to.</summary>
     public float OnFootReach = 60f;
     /// <summary>The car stops for an on-foot point this close.</summary>
     public float OnFootPointReach = 14f;
+    /// <summary>Done on foot, the officer walks back to the road (to this close, for at most so long) before getting in.</summary>
+    public float RoadReach = 3f, WalkBackSeconds = 15f;
     /// <summary>
     /// Enemies this close (on foot: <see cref="OnFootShootRange"/>) are shot at, one hit every
     /// <see cref="ShotInterval"/> seconds, landing as a bullet of the officer's gun does: "Damage"
@@ -53,13 +57,13 @@ public sealed class AutoPlayer : Component
 
     public Stage Current { get; private set; } = Stage.Opening;
     /// <summary>The driver at the wheel of the player's vehicle (while driving).</summary>
-    public AutoDriver? Driver => _driver.IsAlive() ? _driver : null;
+    public AutoWheel? Driver => _driver.IsAlive() ? _driver : null;
 
     double _nextPage;
     bool _toldIdle, _gettingIn, _gettingOut, _skippedIntro, _holding;
-    AutoDriver? _driver;
+    AutoWheel? _driver;
     Transform? _onFootPoint;
-    float _nextShot;
+    float _nextShot, _walkingBack;
 
     protected override void Update()
     {
@@ -168,7 +172,7 @@ public sealed class AutoPlayer : Component
         {
             // A vehicle left behind (free roam keeps it, parked) lets go of its wheel.
             if (_driver.IsAlive()) _driver!.Enabled = false;
-            _driver = bike.GetComponent<AutoDriver>() ?? bike.AddComponent<AutoDriver>();
+            _driver = bike.GetComponent<AutoWheel>() ?? bike.AddComponent<AutoWheel>();
             _driver.Speed = DriveSpeed;
             var owner = bike;
             _driver.Target = () => LevelsScript.Instance?.CurrentTarget(owner.Transform.Position);
@@ -213,6 +217,14 @@ public sealed class AutoPlayer : Component
             return;
         }
         _onFootPoint = null;
+        // Back to the road first (the vehicle comes where he gets in), unless he cannot get there.
+        if (RoadReset.Nearest(at) is { } road && Flat(at, road.Position) > RoadReach && _walkingBack < WalkBackSeconds)
+        {
+            _walkingBack += Time.deltaTime;
+            WalkTowards(officer, road.Position);
+            return;
+        }
+        _walkingBack = 0;
         _gettingIn = true;
         Log.Info("Autoplay: back into a vehicle");
         lm.PlayerMode?.GetIn();

@@ -5,7 +5,10 @@ namespace Blueline.Platform.Vehicles;
 /// <summary>
 /// Drives a <see cref="VehicleController"/> along a route of points (looping or to its end) or after a
 /// moving target: it steers for a point a little ahead on the route, slows before bends by how sharp
-/// they are, and brakes for bodies in front of it. Switching the driver off leaves the vehicle braking;
+/// they are, brakes for bodies in front of it and rolls to a stop at the end of an open route. When it
+/// makes no headway for <see cref="StuckSeconds"/> while it wants to move (its nose against a wall, a
+/// wheel on a kerb), it backs off with the wheels turned the other way, pulls away
+/// straight, keeps to that side of its way for a moment, and goes on. Switching the driver off leaves the vehicle braking;
 /// <see cref="Frozen"/> also makes its body kinematic, so nothing moves it.
 /// </summary>
 public sealed class AiDriver : Component
@@ -26,10 +29,30 @@ public sealed class AiDriver : Component
     public int ObstacleMask = LayerMask.DefaultRaycastLayers;
     /// <summary>Within this of the last point of an open route it stops.</summary>
     public float ArriveDistance = 6f;
+    /// <summary>
+    /// Seconds without a metre of headway, while it wants to move, before it backs off (0: never); while a
+    /// body in front holds it back (a stalled car, one waiting for it), <see cref="BlockedSeconds"/>.
+    /// </summary>
+    public float StuckSeconds = 2f, BlockedSeconds = 5f;
+    /// <summary>When stuck: metres to back off, and again to pull away straight, each in at most <see cref="RecoverSeconds"/>.</summary>
+    public float BackOffDistance = 4f, RecoverSeconds = 3f;
+
+    /// <summary>
+    /// Passes a slower body it is held up behind for <see cref="PassAfter"/> seconds: it aims <see cref="PassOffset"/> metres beside its way, on the side away from the body, and
+    /// keeps to that until the body has not been in front of it for <see cref="PassSeconds"/>.
+    /// </summary>
+    public bool Overtakes;
+    public float PassAfter = 1f, PassOffset = 3.5f, PassSeconds = 1.5f;
 
     VehicleController? _c;
+    Rigidbody? _passing, _lastBlocker;
+    float _passSide, _passLeft, _detourLeft;
     int _segment = -1;
     float _blockedFor;
+    // stuck: where headway is measured from, for how long there has been none, the backing-off and pulling-away left
+    Vector3 _headwayFrom;
+    float _noHeadway, _backing, _pulling, _sinceRecovery = float.MaxValue;
+    int _side = 1, _tries;
 
     public VehicleController? Controller => _c.IsAlive() ? _c : _c = Owner.GetComponent<VehicleController>();
     /// <summary>Index of the route segment it is on (from point i to point i + 1).</summary>
@@ -39,6 +62,12 @@ public sealed class AiDriver : Component
     public bool Arrived { get; private set; }
     /// <summary>True while something in front makes it brake.</summary>
     public bool Blocked { get; private set; }
+    /// <summary>The body in front it brakes for (while <see cref="Blocked"/>).</summary>
+    public Rigidbody? BlockedBy { get; private set; }
+    /// <summary>True while it backs off or pulls away after getting stuck.</summary>
+    public bool Recovering => _backing > 0 || _pulling > 0;
+    /// <summary>How many times it has got stuck and backed off.</summary>
+    public int Recoveries { get; private set; }
 
     /// <summary>Frozen: kinematic body, no driving. Unfrozen: back to the simulation, driving on.</summary>
     public bool Frozen
@@ -47,16 +76,29 @@ public sealed class AiDriver : Component
         set { if (Controller is { } c) c.Frozen = value; }
     }
 
+    /// <summary>
+    /// A new route. One that starts where the vehicle is (a re-planned way from here) is taken up from its
+    /// first segment, and a backing-off under way goes on; otherwise it starts at the nearest segment.
+    /// </summary>
     public void SetRoute(IReadOnlyList<Vector3> route, bool loop)
     {
         Route = route.ToArray();
         Loop = loop;
-        _segment = -1;
+        bool fromHere = Route.Length >= 2 && Vector3.Distance(Flat(Route[0]), Flat(Transform.Position)) < StartsHereDistance;
+        _segment = fromHere ? 0 : -1;
         Laps = 0;
         Arrived = false;
+        if (!fromHere) { _backing = _pulling = _detourLeft = 0; _noHeadway = 0; _headwayFrom = Transform.Position; }
     }
 
-    protected override void OnEnable() { if (Controller is { } c) c.AiDriven = true; }
+    /// <summary>A route whose first point is this close to the vehicle starts where it is.</summary>
+    public const float StartsHereDistance = 4f;
+
+    protected override void OnEnable()
+    {
+        if (Controller is { } c) c.AiDriven = true;
+        _backing = _pulling = _detourLeft = 0; _noHeadway = 0; _headwayFrom = Transform.Position;
+    }
 
     protected override void OnDisable()
     {
@@ -95,6 +137,19 @@ public sealed class AiDriver : Component
             wanted = SpeedFor(pos);
         }
 
+        // passing a slow body: aim beside the route, on the side away from it
+        if (_passing != null)
+        {
+            if (!_passing.IsAlive() || (_passLeft -= Time.fixedDeltaTime) <= 0) _passing = null;
+            else aim += Transform.Right * (_passSide * PassOffset);
+        }
+        // after backing off: round what stopped it, on the side the nose was swung to
+        else if (_detourLeft > 0 && _backing <= 0 && _pulling <= 0)
+        {
+            _detourLeft -= Time.fixedDeltaTime;
+            aim += Transform.Right * (_side * BackOffDistance);
+        }
+
         // steer for the aim point
         var local = Transform.InverseTransformDirection(aim - pos);
         float angle = MathF.Atan2(local.X, -local.Z) * 180f / MathF.PI;
@@ -105,25 +160,94 @@ public sealed class AiDriver : Component
 
         // bodies ahead
         float stopping = speed * speed / (2f * 6f);
+        float wantedFree = wanted;
         Blocked = false;
+        BlockedBy = null;
         var physics = PhysicsWorld.Current;
         if (physics != null && speed > -0.5f)
         {
             var from = pos + Vector3.UnitY * 0.9f + fwd * 1.5f;
             var dir = Vector3.Transform(fwd, Quaternion.CreateFromAxisAngle(Vector3.UnitY, -c.Steer * 0.25f));
-            if (physics.Raycast(from, dir, out var hit, stopping + LookAheadMargin, ObstacleMask, c.Body) && hit.Rigidbody != null)
+            if (physics.Raycast(from, dir, out var hit, stopping + LookAheadMargin, ObstacleMask, c.Body) && hit.Rigidbody is { } body)
             {
-                Blocked = true;
-                wanted = MathF.Min(wanted, MathF.Max(0f, (hit.Distance - 4f) * 0.8f));
+                if (body == _passing) _passLeft = PassSeconds;
+                // the one it chases is closed in on (its speed falls off near it), not waited behind
+                else if (Target.IsAlive() && body.Owner == Target!.Owner) { }
+                else
+                {
+                    Blocked = true;
+                    BlockedBy = body;
+                    wanted = MathF.Min(wanted, MathF.Max(0f, (hit.Distance - 4f) * 0.8f));
+                }
             }
         }
-        _blockedFor = Blocked ? _blockedFor + Time.fixedDeltaTime : 0;
+        var blocker = BlockedBy;
+        _blockedFor = blocker != null && blocker == _lastBlocker ? _blockedFor + Time.fixedDeltaTime : 0;
+        _lastBlocker = blocker;
+        // held up behind the same body for a while, wanting to go faster than it, and it is not the one chased: pass it
+        if (Overtakes && blocker != null && _blockedFor > PassAfter && wantedFree > 2f && blocker.Velocity.Length() < wantedFree - 1f)
+        {
+            float side = Transform.InverseTransformPoint(blocker.Owner.Transform.Position).X;
+            _passSide = side > 0.3f ? -1f : 1f;
+            _passing = blocker;
+            _passLeft = PassSeconds;
+            _blockedFor = 0;
+        }
+        if (Recover(c, pos, wantedFree, angle)) return;
 
         float err = wanted - speed;
         if (err > 0.3f) { c.Throttle = Math.Clamp(err * (Steady ? 0.25f : 0.5f), 0.1f, 1f); c.Brake = 0; }
         else if (err < -0.8f) { c.Throttle = 0; c.Brake = Math.Clamp(-err * 0.25f, 0.1f, 1f); }
         else { c.Throttle = 0.05f; c.Brake = 0; }
         c.Handbrake = false;
+    }
+
+    /// <summary>
+    /// Watches the headway while it wants to move (a body in front holding it back gives it longer); when stuck, it backs
+    /// off <see cref="BackOffDistance"/> with the wheels turned away from the side it means to go round by
+    /// (the side of its aim; after two tries close together, the other side), then pulls away straight as
+    /// far; for <see cref="RecoverSeconds"/> after that it aims <see cref="BackOffDistance"/> to that side of its way.
+    /// True while it backs off or pulls away.
+    /// </summary>
+    bool Recover(VehicleController c, Vector3 pos, float wanted, float aimAngle)
+    {
+        float dt = Time.fixedDeltaTime;
+        _sinceRecovery += dt;
+        if (_backing > 0)
+        {
+            _backing -= dt;
+            if (_backing <= 0 || Vector3.Distance(Flat(pos), Flat(_headwayFrom)) > BackOffDistance)
+            {
+                _backing = 0;
+                _pulling = RecoverSeconds;
+                _headwayFrom = pos;
+            }
+            // reversing with the wheels turned one way swings the nose the other way
+            c.Throttle = -1f; c.Steer = -_side; c.Brake = 0; c.Handbrake = false;
+            return true;
+        }
+        if (_pulling > 0)
+        {
+            _pulling -= dt;
+            if (Vector3.Distance(Flat(pos), Flat(_headwayFrom)) > BackOffDistance) _pulling = 0;
+            if (_pulling <= 0) { _headwayFrom = pos; _noHeadway = 0; _sinceRecovery = 0; _detourLeft = RecoverSeconds; }
+            c.Throttle = 0.6f; c.Steer = 0; c.Brake = 0; c.Handbrake = false;
+            return true;
+        }
+        if (StuckSeconds <= 0 || wanted < 1f || Vector3.Distance(pos, _headwayFrom) > 1f)
+        {
+            _headwayFrom = pos; _noHeadway = 0;
+            return false;
+        }
+        _noHeadway += dt;
+        if (_noHeadway < (Blocked ? BlockedSeconds : StuckSeconds)) return false;
+        _noHeadway = 0;
+        Recoveries++;
+        // stuck again soon after the last try: the same side once more, then the other side
+        if (_sinceRecovery < BlockedSeconds + 3f) { _tries++; if (_tries % 2 == 0) _side = -_side; }
+        else { _tries = 0; _side = MathF.Abs(aimAngle) > 5f ? MathF.Sign(aimAngle) : 1; }
+        _backing = RecoverSeconds;
+        return false;
     }
 
     static void Stop(VehicleController c) { c.Throttle = 0; c.Steer = 0; c.Brake = 1f; }
@@ -147,13 +271,14 @@ public sealed class AiDriver : Component
         for (int guard = 0; guard < 4; guard++)
         {
             var a = Point(_segment); var b = Point(_segment + 1);
-            DistanceToSegment(pos, a, b, out float t);
+            float here = DistanceToSegment(pos, a, b, out float t);
             if (!Loop && _segment + 1 >= Route.Length - 1)
             {
                 if (Vector3.Distance(Flat(pos), Flat(b)) < ArriveDistance) Arrived = true;
                 return;
             }
-            if (t < 1f) return;
+            // not past its end, and not nearer the next one (a short segment passed beside its end, a corner cut)
+            if (t < 1f && DistanceToSegment(pos, b, Point(_segment + 2), out _) >= here) return;
             _segment++;
             if (Loop && _segment >= Route.Length) { _segment -= Route.Length; Laps++; }
         }
