@@ -120,7 +120,8 @@ public class LevelStartupTests
         Assert.True(f.Lm.blackScreen!.ActiveSelf);
         // The enter-vehicle click puts the officer into a vehicle at the spawn point, behind the fade.
         f.StepUntilDriving();
-        Near.Equal(spawn.Position + System.Numerics.Vector3.UnitY, f.Lm.CurrentBike!.Transform.Position);
+        // It takes the place of the vehicle left waiting at the spawn point.
+        Near.Equal(spawn.Position, f.Lm.CurrentBike!.Transform.Position);
         Assert.False(f.Lm.PlayerMain.ActiveInHierarchy);
         Assert.True(f.Lm.VehicalCam!.ActiveSelf);
         Assert.True(f.Lm.convertToFPSbtn!.ActiveSelf);
@@ -141,9 +142,9 @@ public class LevelStartupTests
         using var f = new MissionFixture(7);
         var level0 = f.Modes[2].levelData[0];
         Assert.True(level0.LevelObject!.ActiveSelf);
-        // Placed at the spawn point, then taken into a vehicle by the enter-vehicle click.
+        // Placed at the spawn point, then taken by the enter-vehicle click into a vehicle where the waiting one stood.
         f.StepUntilDriving();
-        Near.Equal(level0.SpawnPoint!.Position + System.Numerics.Vector3.UnitY, f.Lm.CurrentBike!.Transform.Position);
+        Near.Equal(level0.SpawnPoint!.Position, f.Lm.CurrentBike!.Transform.Position);
         Assert.True(f.IsOn("InstructionPanel"));
         // Typed out: it reads in full a moment later.
         f.T.Step(60);

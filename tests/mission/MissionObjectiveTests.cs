@@ -144,10 +144,14 @@ public class MissionObjectiveTests
         Assert.False(cut!.ActiveSelf);
         Assert.Equal(1, ls.CutSceneCounter);
         Assert.False(f.IsOn("SkipCutScene"));
-        // The player went to the spawn point and, behind the entry's fade, into the vehicle.
+        // The player went to the spawn point and, behind the entry's fade, into the vehicle, which took the
+        // place of the one left waiting there.
+        var waiting = f.Lm.CurrentBike!;
+        Near.Equal(f.Lm.Levels[0].SpawnPoint!.Position, waiting.Transform.Position, 1.5f);
+        var stood = waiting.Transform.Position;
         f.StepUntilDriving();
         Assert.True(Time.time < 0.5f, $"in the vehicle only at {Time.time} s");
-        Near.Equal(f.Lm.Levels[0].SpawnPoint!.Position + Vector3.UnitY, f.Lm.CurrentBike!.Transform.Position);
+        Near.Equal(stood, f.Lm.CurrentBike!.Transform.Position);
         Assert.True(f.Lm.CurrentBike.ActiveSelf);
     }
 
