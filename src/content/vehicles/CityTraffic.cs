@@ -91,6 +91,7 @@ public static class CityTraffic
 
     static readonly Color[] Paint = [new(200, 40, 40), new(40, 80, 170), new(230, 230, 230), new(40, 40, 44), new(220, 180, 40), new(90, 150, 90), new(150, 150, 160)];
     static Mesh[]? _meshes;
+    static Mesh[]? _farMeshes;
 
     static Mesh MeshFor(int i)
     {
@@ -98,7 +99,16 @@ public static class CityTraffic
         return _meshes[i % _meshes.Length];
     }
 
-    static Mesh CarMesh(Color paint, int k)
+    static Mesh FarMeshFor(int i)
+    {
+        _farMeshes ??= Paint.Select((c, k) => CarMesh(c, k, far: true)).ToArray();
+        return _farMeshes[i % _farMeshes.Length];
+    }
+
+    /// <summary>Distance from which a traffic car draws its far look (coarse wheels).</summary>
+    public const float CarFarFrom = 40f;
+
+    static Mesh CarMesh(Color paint, int k, bool far = false)
     {
         var mb = new MeshBuilder();
         var glass = new Color(40, 55, 70); var tyre = new Color(28, 28, 30);
@@ -107,18 +117,20 @@ public static class CityTraffic
         mb.Box(new(0, 1.12f, 0.2f), new(1.62f, 0.4f, 2.0f), glass);
         foreach (var x in new[] { -0.8f, 0.8f })
             foreach (var z in new[] { -1.35f, 1.35f })
-                mb.CylinderX(new(x, 0.33f, z), 0.33f, 0.24f, 8, tyre);
+                mb.CylinderX(new(x, 0.33f, z), 0.33f, 0.24f, far ? 5 : 8, tyre);
         mb.Box(new(-0.6f, 0.6f, -2.16f), new(0.35f, 0.14f, 0.04f), new Color(255, 245, 210));
         mb.Box(new(0.6f, 0.6f, -2.16f), new(0.35f, 0.14f, 0.04f), new Color(255, 245, 210));
         mb.Box(new(-0.6f, 0.6f, 2.16f), new(0.35f, 0.12f, 0.04f), new Color(220, 20, 20));
         mb.Box(new(0.6f, 0.6f, 2.16f), new(0.35f, 0.12f, 0.04f), new Color(220, 20, 20));
-        return mb.ToMesh("TrafficCar" + k);
+        return mb.ToMesh("TrafficCar" + k + (far ? " far" : ""));
     }
 
     public static SceneObject BuildCar(int index)
     {
         var o = new SceneObject($"TrafficCar{index}");
-        o.AddComponent<MeshRenderer>().Mesh = MeshFor(index);
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = MeshFor(index);
+        r.Lods = [new LodLevel(FarMeshFor(index), CarFarFrom)];
         var rb = o.AddComponent<Rigidbody>();
         rb.IsKinematic = true;
         rb.Mass = 1300f;

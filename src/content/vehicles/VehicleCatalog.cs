@@ -82,7 +82,12 @@ public static class VehicleCatalog
         var shell = new SceneObject("Body", visual);
         var mb = new MeshBuilder();
         var roof = BuildBody(mb, s, out var cabZ);
-        shell.AddComponent<MeshRenderer>().Mesh = mb.ToMesh(s.Name + " body");
+        var bodyRenderer = shell.AddComponent<MeshRenderer>();
+        bodyRenderer.Mesh = mb.ToMesh(s.Name + " body");
+        // From afar the bolt-on kit (push bar, spotlights, antenna, steps) is too small to read.
+        var far = new MeshBuilder();
+        BuildBody(far, s, out _, kit: false);
+        if (far.TriangleCount < mb.TriangleCount) bodyRenderer.Lods = [new LodLevel(far.ToMesh(s.Name + " body far"), BodyFarFrom)];
         body.Visual = visual;
         body.Shell = shell;
 
@@ -139,7 +144,7 @@ public static class VehicleCatalog
     }
 
     /// <summary>Adds the body; returns the roof height and gives the cabin's centre along the length.</summary>
-    static float BuildBody(MeshBuilder mb, VehicleModel s, out float cabZ)
+    static float BuildBody(MeshBuilder mb, VehicleModel s, out float cabZ, bool kit = true)
     {
         float w = s.BodySize.X, h = s.BodySize.Y, l = s.BodySize.Z, y0 = s.RideHeight;
         var c = s.BodyColor; var liv = s.LiveryColor;
@@ -215,7 +220,7 @@ public static class VehicleCatalog
         }
 
         Livery(mb, s, lower, cabZ);
-        Kit(mb, s, lower);
+        if (kit) Kit(mb, s, lower);
         return s.RideHeight + s.BodySize.Y;
     }
 
@@ -301,6 +306,9 @@ public static class VehicleCatalog
 
     static readonly string[] WheelNames = ["Wheel FL", "Wheel FR", "Wheel RL", "Wheel RR"];
 
+    /// <summary>Distances from which a vehicle's wheels and body draw their far looks.</summary>
+    public const float WheelFarFrom = 40f, BodyFarFrom = 60f;
+
     static SceneObject[] BuildWheels(SceneObject root, VehicleModel s)
     {
         float r = s.WheelRadius;
@@ -310,11 +318,16 @@ public static class VehicleCatalog
         var mb = new MeshBuilder();
         mb.CylinderX(Vector3.Zero, r, width, s.Kind == VehicleKind.MonsterTruck ? 14 : 12, Tyre);
         mb.CylinderX(Vector3.Zero, r * 0.55f, width + 0.02f, 8, Hub);
+        // From afar a wheel is a coarse tyre without its hub.
+        var far = new MeshBuilder();
+        far.CylinderX(Vector3.Zero, r, width, s.Kind == VehicleKind.MonsterTruck ? 8 : 6, Tyre);
         var wheels = new SceneObject[4];
         for (int i = 0; i < 4; i++)
         {
             var o = Child(root, WheelNames[i], new Vector3(i % 2 == 0 ? -x : x, r, i < 2 ? -z : z));
-            o.AddComponent<MeshRenderer>().Mesh = mb.ToMesh(WheelNames[i]);
+            var wr = o.AddComponent<MeshRenderer>();
+            wr.Mesh = mb.ToMesh(WheelNames[i]);
+            wr.Lods = [new LodLevel(far.ToMesh(WheelNames[i] + " far"), WheelFarFrom)];
             wheels[i] = o;
         }
         return wheels;

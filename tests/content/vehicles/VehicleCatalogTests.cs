@@ -165,4 +165,37 @@ public class VehicleCatalogTests
         Assert.True(Vector3.Distance(new Vector3(10, 0, 5), a.Transform.Position) < 0.1f);
         Assert.True(Vector3.Distance(Vector3.Zero, b.Transform.Position) < 0.1f);
     }
+
+    // Triangles a vehicle submits seen from a distance, with each renderer's look picked as the renderer does.
+    static int TrianglesAt(SceneObject vehicle, float distance) =>
+        vehicle.GetComponentsInChildren<Blueline.Platform.Render.MeshRenderer>(includeInactive: true).Where(r => r.Owner.ActiveSelf).Sum(r =>
+        {
+            int level = r.Lods is { } lods ? Blueline.Platform.Render.Lod.SelectFresh(distance, lods) : 0;
+            var mesh = level == 0 ? r.Mesh : r.Lods![level - 1].Mesh;
+            return (mesh?.Indices.Length ?? 0) / 3;
+        });
+
+    public static TheoryData<string, int> FarLookCases()
+    {
+        var d = new TheoryData<string, int>();
+        foreach (var k in Enum.GetValues<VehicleKind>())
+            foreach (var i in new[] { 0, 5 }) d.Add(k.ToString(), i);
+        d.Add("traffic", 0);
+        d.Add("traffic", 3);
+        return d;
+    }
+
+    [Theory]
+    [MemberData(nameof(FarLookCases))]
+    public void A_vehicle_far_off_submits_a_cheaper_look_that_still_shows_it(string kind, int index)
+    {
+        var vehicle = kind == "traffic"
+            ? CityTraffic.BuildCar(index)
+            : VehicleCatalog.Build(VehicleCatalog.ModelsOf(Enum.Parse<VehicleKind>(kind))[index]);
+        int near = TrianglesAt(vehicle, 5f), far = TrianglesAt(vehicle, 120f);
+        int full = vehicle.GetComponentsInChildren<Blueline.Platform.Render.MeshRenderer>(includeInactive: true).Where(r => r.Owner.ActiveSelf).Sum(r => r.Mesh!.Indices.Length / 3);
+        Assert.Equal(full, near);
+        Assert.True(far < near * 0.8f, $"{kind} {index}: {far} triangles far off against {near} near");
+        Assert.True(far > near * 0.3f, $"{kind} {index}: only {far} of {near} triangles left far off");
+    }
 }
