@@ -78,7 +78,11 @@ internal static class VehicleHud
             // the parked vehicle's own enter button has the key while it is offered
             key.Unless = cpm.ParkedEnterButton;
             var hint = plain.FindChild("Label")!.AddComponent<KeyHint>();
-            hint.Text = plain.FindChild("Label")!.GetComponent<UiText>(); hint.Label = title; hint.Action = Actions.Use; hint.Refresh();
+            hint.Text = plain.FindChild("Label")!.GetComponent<UiText>(); hint.Label = title; hint.Action = Actions.Use;
+            // at the wheel the same key gets out, so the key is shown only when it would press this button
+            var parked = cpm.ParkedEnterButton;
+            hint.ShowKey = () => LevelManager.Instance is { IsEqipedMode: true } && parked is not { ActiveInHierarchy: true };
+            hint.Refresh();
             plain.SetActive(false);
             var withAd = UiKit.Button(controls, name + "BtnWithAd", title, RightMiddle, Vector2.Zero, new Vector2(250, 60), UiKit.Neutral,
                 () => cpm.WatchVideo(id), fontSize: 22).Owner;

@@ -85,4 +85,27 @@ public class KeyHintTests
             .Where(x => x.Text.Contains('[') && x.Owner.GetComponent<KeyHint>() == null).Select(x => x.Owner.Name + ": " + x.Text);
         Assert.Empty(handWritten);
     }
+
+    [Fact]
+    public void AHintWithAConditionShowsItsKeyOnlyWhileTheKeyWouldPressIt()
+    {
+        using var t = new TestEngine();
+        UiText text = null!;
+        bool onFoot = false;
+        t.Load(s =>
+        {
+            var o = s.Create("Button");
+            text = o.AddComponent<UiText>();
+            var hint = o.AddComponent<KeyHint>();
+            hint.Label = "Police car"; hint.Action = Actions.Use; hint.ShowKey = () => onFoot;
+        });
+        t.Step();
+        Assert.Equal("Police car", text.Text);
+        onFoot = true;
+        t.Step();
+        Assert.Equal("Police car  [F]", text.Text);
+        onFoot = false;
+        t.Step();
+        Assert.Equal("Police car", text.Text);
+    }
 }
