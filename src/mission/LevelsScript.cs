@@ -29,16 +29,23 @@ public sealed class Mission
 /// </summary>
 public sealed partial class LevelsScript : Component
 {
-    static LevelsScript? _registered;
+    // Controllers switched on, the latest last. Asked for every frame (the route line, the HUD), so it is a
+    // list kept by OnEnable and OnDisable rather than a search of the scene, which found nothing in free roam
+    // between calls and walked every object each time.
+    static readonly List<LevelsScript> _enabled = new();
 
-    /// <summary>The running controller; searched for (and registered) when none is.</summary>
+    /// <summary>The running controller: the one switched on last that still is.</summary>
     public static LevelsScript? Instance
     {
         get
         {
-            if (_registered.IsAlive() && _registered!.IsActiveAndEnabled) return _registered;
-            _registered = Engine.HasCurrent ? Engine.Current.Scenes.FindFirst<LevelsScript>() : null;
-            return _registered;
+            for (int i = _enabled.Count - 1; i >= 0; i--)
+            {
+                var s = _enabled[i];
+                if (s.IsAlive() && s.IsActiveAndEnabled) return s;
+                _enabled.RemoveAt(i);
+            }
+            return null;
         }
     }
 
@@ -67,15 +74,13 @@ public sealed partial class LevelsScript : Component
 
     protected override void OnEnable()
     {
-        _registered = this;
+        _enabled.Remove(this);
+        _enabled.Add(this);
         // Switched off before the start-up wait ran out (the one-time intro holds the levels back): start again.
         if (_started && !_initialised) Begin();
     }
 
-    protected override void OnDisable()
-    {
-        if (_registered == this) _registered = null;
-    }
+    protected override void OnDisable() => _enabled.Remove(this);
 
     protected override void Start()
     {

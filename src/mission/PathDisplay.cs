@@ -64,7 +64,7 @@ public sealed class PathDisplay : Component
     /// </summary>
     public static void RoadPath(Vector3 from, Vector3 to, List<Vector3> into)
     {
-        var world = Engine.Current.Scenes.FindFirst<NavWorld>();
+        var world = NavWorld.Shown;
         into.Add(from);
         if (world?.Nav.FindPath(from, to, NavArea.Drive) is List<Vector3> path)
         {
@@ -85,7 +85,7 @@ public sealed class PathDisplay : Component
 
     void Rebuild(Vector3 from, Vector3 to)
     {
-        var world = Engine.Current.Scenes.FindFirst<NavWorld>();
+        var world = NavWorld.Shown;
         _corners.Clear();
         RoadPath(from, to, _corners);
         if (line == null) return;

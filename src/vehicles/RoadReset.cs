@@ -8,7 +8,7 @@ public static class RoadReset
     /// <summary>The nearest drivable node of the switched-on world's navigation graph, facing along its road; null without one.</summary>
     public static (Vector3 Position, float Yaw)? Nearest(Vector3 from)
     {
-        var world = Engine.Current.Scenes.ActiveScene.FindFirst<NavWorld>();
+        var world = NavWorld.Shown;
         if (world == null) return null;
         return Nearest(world, from);
     }

@@ -158,8 +158,8 @@ public sealed class MinimapRoute : Component
     void Rebuild(Vector3 from, Vector3 to)
     {
         _builtStart = StartingPoint; _builtDest = Destination; _builtFrom = from; _builtTo = to;
-        // Only on a change of route, not every frame: finding the shown world's graph is a scene search.
-        var world = Engine.Current.Scenes.FindFirst<NavWorld>();
+        // Only on a change of route, not every frame: a path search is not free.
+        var world = NavWorld.Shown;
         _route.Clear();
         _route.Add(from);
         if (world?.Nav.FindPath(from, to) is List<Vector3> path) _route.AddRange(path);
