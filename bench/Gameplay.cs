@@ -97,6 +97,8 @@ public static partial class Program
         var data = TempDataDir();
         DataPaths.Root = data;
         GameManager.ResetForTests();
+        // Ads offline: the app-open ad would otherwise pause the level for the whole timed stretch.
+        File.WriteAllText(Path.Combine(data, Blueline.Platform.Ads.AdSdkSettings.FileName), "{ \"online\": false }");
         try
         {
             using var engine = new Engine(new EngineOptions { Headless = true, NoSound = true, DefaultBindings = Actions.DefaultBindings });

@@ -41,7 +41,7 @@ public sealed partial class LevelManager
     bool TimerHeld =>
         Game_Elements.Instruction_Canves?.ActiveSelf == true
         || LevelsScript.Instance is { isStartCutSceneComlete: false }
-        || Engine.Current.Scenes.FindFirst<StartCutscene>() != null;
+        || Blueline.Mission.StartCutscene.Shown != null;
 
     /// <summary>The offer panel: the skip overlay's second child.</summary>
     SceneObject? SkipOffer => SkipCutSceneCanvas != null && SkipCutSceneCanvas.ChildList.Count > 1 ? SkipCutSceneCanvas.ChildList[1] : null;

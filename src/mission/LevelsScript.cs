@@ -29,25 +29,11 @@ public sealed class Mission
 /// </summary>
 public sealed partial class LevelsScript : Component
 {
-    // Controllers switched on, the latest last. Asked for every frame (the route line, the HUD), so it is a
-    // list kept by OnEnable and OnDisable rather than a search of the scene, which found nothing in free roam
-    // between calls and walked every object each time.
-    static readonly List<LevelsScript> _enabled = new();
+    // Asked for every frame (the route line, the HUD): a scene search would walk every object.
+    static readonly SwitchedOn<LevelsScript> _on = new();
 
     /// <summary>The running controller: the one switched on last that still is.</summary>
-    public static LevelsScript? Instance
-    {
-        get
-        {
-            for (int i = _enabled.Count - 1; i >= 0; i--)
-            {
-                var s = _enabled[i];
-                if (s.IsAlive() && s.IsActiveAndEnabled) return s;
-                _enabled.RemoveAt(i);
-            }
-            return null;
-        }
-    }
+    public static LevelsScript? Instance => _on.Latest;
 
     public bool isOnlyChase;
     public bool isBusLevel;
@@ -74,13 +60,12 @@ public sealed partial class LevelsScript : Component
 
     protected override void OnEnable()
     {
-        _enabled.Remove(this);
-        _enabled.Add(this);
+        _on.Add(this);
         // Switched off before the start-up wait ran out (the one-time intro holds the levels back): start again.
         if (_started && !_initialised) Begin();
     }
 
-    protected override void OnDisable() => _enabled.Remove(this);
+    protected override void OnDisable() => _on.Remove(this);
 
     protected override void Start()
     {

@@ -17,6 +17,15 @@ public sealed class StartCutscene : Component
     public bool isCutSceneOver;
     public bool rewardedVideoComplete;
 
+    // The level clock asks every second whether the intro is still up.
+    static readonly SwitchedOn<StartCutscene> _on = new();
+
+    /// <summary>The intro while its object is on (null: none is playing).</summary>
+    public static StartCutscene? Shown => _on.Latest;
+
+    protected override void OnEnable() => _on.Add(this);
+    protected override void OnDisable() => _on.Remove(this);
+
     // Decided while the scene wakes, so the held-back content does not start before the intro.
     protected override void Awake()
     {

@@ -36,25 +36,12 @@ public class NavWorld : Component
 
     protected override void Start() => _ = Walkable;
 
-    // Worlds switched on, the latest last: the shown world is asked for on every route change, and a scene
-    // search for it walks every object of the world.
-    static readonly List<NavWorld> _enabled = new();
+    // The shown world is asked for on every route change.
+    static readonly SwitchedOn<NavWorld> _on = new();
 
-    protected override void OnEnable() { _enabled.Remove(this); _enabled.Add(this); }
-    protected override void OnDisable() => _enabled.Remove(this);
+    protected override void OnEnable() => _on.Add(this);
+    protected override void OnDisable() => _on.Remove(this);
 
     /// <summary>The world switched on last that still is (null: none).</summary>
-    public static NavWorld? Shown
-    {
-        get
-        {
-            for (int i = _enabled.Count - 1; i >= 0; i--)
-            {
-                var w = _enabled[i];
-                if (w.IsAlive() && w.IsActiveAndEnabled) return w;
-                _enabled.RemoveAt(i);
-            }
-            return null;
-        }
-    }
+    public static NavWorld? Shown => _on.Latest;
 }
