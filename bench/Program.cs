@@ -56,6 +56,7 @@ public static partial class Program
         ["city-life"] = CityLifeCases,
         ["life-shots"] = LifeShots,
         ["dressing-shots"] = DressingShots,
+        ["combat-shots"] = CombatShots,
     };
 
     public static int Main(string[] args)
@@ -71,7 +72,7 @@ public static partial class Program
             ShotFolder = Path.GetFullPath(args[shots + 1]);
             args = [.. args[..shots], .. args[(shots + 2)..]];
         }
-        var wanted = args.Length == 0 || args.Contains("all") ? Cases.Keys.Where(k => k is not ("drive-shots" or "figure-shots" or "enemy-shots" or "life-shots" or "dressing-shots")).ToList() : args.ToList();
+        var wanted = args.Length == 0 || args.Contains("all") ? Cases.Keys.Where(k => k is not ("drive-shots" or "figure-shots" or "enemy-shots" or "life-shots" or "dressing-shots" or "combat-shots")).ToList() : args.ToList();
         var unknown = wanted.Where(w => !Cases.ContainsKey(w)).ToList();
         if (unknown.Count > 0)
         {

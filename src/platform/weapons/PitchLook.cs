@@ -42,6 +42,9 @@ public sealed class PitchLook : Component
         Apply();
     }
 
+    // Switched on again (the officer out of his vehicle), the look starts level, not where it was left.
+    protected override void OnEnable() => SetPitch(0f);
+
     protected override void Update()
     {
         if (Time.timeScale < PausedBelow) return;
