@@ -34,7 +34,8 @@ public class GamePlaySceneTests
         Assert.NotNull(lm);
         Assert.Equal(3, lm.modes.Length);
         Assert.True(lm.modes[0].levelData.Length >= 20 && lm.modes[1].levelData.Length >= 20 && lm.modes[2].levelData.Length >= 1);
-        Assert.Equal(3, lm.Canvas.Length);
+        // main, controls, free roam, and the officer's on-foot read-outs
+        Assert.Equal(4, lm.Canvas.Length);
         Assert.Equal(mode == 7, lm.Canvas[2].Owner.ActiveSelf);
         Assert.Equal(6, lm.CurrentVehicals.Length);
         Assert.True(lm.CurrentBike.IsAlive());

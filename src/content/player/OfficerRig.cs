@@ -222,7 +222,8 @@ public static class OfficerRig
     static SceneObject BuildHud(Scene scene, weaponselector inventory, playercontroller controller, raycastfire caster, genericShooter[] guns)
     {
         var canvas = UiKit.Canvas(scene, "OfficerHud", 5);
-        var root = UiKit.Node(canvas, "OnFoot");
+        // a group of its own, so the level can hide it with the rest of the HUD (openings, pages)
+        var root = UiKit.Node(canvas, "OnFoot", group: true);
 
         var scope = UiKit.Node(root, "Scope");
         var lens = UiKit.Image(scope, "Lens", Center, Vector2.Zero, new Vector2(620, 620), Color.Clear);

@@ -24,6 +24,9 @@ internal static class GamePlayHud
         var free = UiKit.Node(hud, "HUD_FreeMode", group: true);
         free.SetActive(false);
         lm.Canvas = [main.GetComponent<CanvasGroup>()!, controls.GetComponent<CanvasGroup>()!, free.GetComponent<CanvasGroup>()!];
+        // The officer's own read-outs (crosshair, ammunition, grenades) hide and show with the rest.
+        if (lm.PlayerMain?.GetComponentInChildren<Blueline.Player.weaponselector>(includeInactive: true)?.hudRoot?.GetComponent<CanvasGroup>() is { } onFoot)
+            lm.Canvas = [.. lm.Canvas, onFoot];
 
         BuildMainHud(main, lm, cpm);
         BuildControls(controls, lm, cpm);
