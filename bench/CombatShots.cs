@@ -6,7 +6,6 @@ using Blueline.Enemies;
 using Blueline.Mission;
 using Blueline.Platform;
 using Blueline.Platform.Ui;
-using Blueline.Platform.Window;
 using Blueline.Player;
 using Blueline.State;
 using Camera = Blueline.Platform.Render.Camera;
@@ -24,27 +23,16 @@ public static partial class Program
     static IEnumerable<Row> CombatShots()
     {
         const string label = "combat shots (window 1280×720)";
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            yield return new Row(label, "pictures", "skipped", "DISPLAY is unset");
-            yield break;
-        }
-        var folder = ShotFolder ?? Directory.GetCurrentDirectory();
-        Directory.CreateDirectory(folder);
-        var data = TempDataDir();
-        DataPaths.Root = data;
-        GameManager.ResetForTests();
+        if (NoDisplay(label) is { } skipped) { yield return skipped; yield break; }
+        var folder = PictureFolder();
+        var data = FreshDataDir();
         // Ads offline: no app-open cover over the pictures.
         File.WriteAllText(Path.Combine(data, Blueline.Platform.Ads.AdSdkSettings.FileName), "{ \"online\": false }");
         var saved = new List<string>();
         string? failure = null;
         try
         {
-            using var engine = new Engine(new EngineOptions
-            {
-                Width = 1280, Height = 720, VSync = false, FpsCap = 0, NoSound = true,
-                WindowBackend = o => new RaylibBackend(o), DefaultBindings = Actions.DefaultBindings,
-            });
+            using var engine = PictureWindow();
             // The one-time intro has been seen.
             Prefs.SetInt(PrefKeys.Cutscene, 1);
             if (!Game.Boot(engine, new GameOptions { NoSound = true, Mode = 7, Level = 1 })) throw new InvalidOperationException("the game did not start");

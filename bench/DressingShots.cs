@@ -5,7 +5,6 @@ using Blueline.Content.World;
 using Blueline.Enemies;
 using Blueline.Mission;
 using Blueline.Platform;
-using Blueline.Platform.Window;
 using Blueline.State;
 using Camera = Blueline.Platform.Render.Camera;
 
@@ -23,24 +22,13 @@ public static partial class Program
     static IEnumerable<Row> DressingShots()
     {
         const string label = "dressing shots (window 1280×720)";
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            yield return new Row(label, "pictures", "skipped", "DISPLAY is unset");
-            yield break;
-        }
-        var folder = ShotFolder ?? Directory.GetCurrentDirectory();
-        Directory.CreateDirectory(folder);
-        var data = TempDataDir();
-        DataPaths.Root = data;
-        GameManager.ResetForTests();
+        if (NoDisplay(label) is { } skipped) { yield return skipped; yield break; }
+        var folder = PictureFolder();
+        var data = FreshDataDir();
         var saved = new List<string>();
         try
         {
-            using var engine = new Engine(new EngineOptions
-            {
-                Width = 1280, Height = 720, VSync = false, FpsCap = 0, NoSound = true,
-                WindowBackend = o => new RaylibBackend(o), DefaultBindings = Actions.DefaultBindings,
-            });
+            using var engine = PictureWindow();
             // The one-time intro has been seen: the level opens with its own cutscene.
             Prefs.SetInt(PrefKeys.Cutscene, 1);
             // DRESSING_LEVEL=mode:level pictures another dressed opening (its file names carry it).

@@ -21,24 +21,13 @@ public static partial class Program
     static IEnumerable<Row> LifeShots()
     {
         const string label = "life shots (window 1280×720)";
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            yield return new Row(label, "pictures", "skipped", "DISPLAY is unset");
-            yield break;
-        }
-        var folder = ShotFolder ?? Directory.GetCurrentDirectory();
-        Directory.CreateDirectory(folder);
-        var data = TempDataDir();
-        DataPaths.Root = data;
-        GameManager.ResetForTests();
+        if (NoDisplay(label) is { } skipped) { yield return skipped; yield break; }
+        var folder = PictureFolder();
+        var data = FreshDataDir();
         var saved = new List<string>();
         try
         {
-            using var engine = new Engine(new EngineOptions
-            {
-                Width = 1280, Height = 720, VSync = false, FpsCap = 0, NoSound = true,
-                WindowBackend = o => new RaylibBackend(o), DefaultBindings = Actions.DefaultBindings,
-            });
+            using var engine = PictureWindow();
             if (!Game.Boot(engine, new GameOptions { NoSound = true, Mode = 7, Level = 1 })) throw new InvalidOperationException("the game did not start");
             void Frames(int n) { for (int i = 0; i < n; i++) engine.Step(1f / 60f); }
             Frames(125);
@@ -127,4 +116,34 @@ public static partial class Program
         finally { TryDelete(data); }
         foreach (var p in saved) yield return new Row(label, Path.GetFileName(p), File.Exists(p) ? "saved" : "missing", p);
     }
+
+    // ---- shared by the picture cases ------------------------------------------------------
+
+    /// <summary>The row a picture case gives without a display to open a window on (null: there is one).</summary>
+    static Row? NoDisplay(string label) =>
+        string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ? new Row(label, "pictures", "skipped", "DISPLAY is unset") : null;
+
+    /// <summary>The folder of <c>--shots DIR</c> (default: the working folder), made if need be.</summary>
+    static string PictureFolder()
+    {
+        var folder = ShotFolder ?? Directory.GetCurrentDirectory();
+        Directory.CreateDirectory(folder);
+        return folder;
+    }
+
+    /// <summary>A new empty data folder for the game, and a game state as at start-up.</summary>
+    static string FreshDataDir()
+    {
+        var data = TempDataDir();
+        DataPaths.Root = data;
+        GameManager.ResetForTests();
+        return data;
+    }
+
+    /// <summary>A 1280×720 window without frame cap or sound, for pictures.</summary>
+    static Engine PictureWindow() => new(new EngineOptions
+    {
+        Width = 1280, Height = 720, VSync = false, FpsCap = 0, NoSound = true,
+        WindowBackend = o => new RaylibBackend(o), DefaultBindings = Actions.DefaultBindings,
+    });
 }
