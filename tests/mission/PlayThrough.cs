@@ -29,6 +29,9 @@ public sealed class PlayThrough : IDisposable
         Mode = mode; Level = level;
         GameManager.ResetForTests();
         T = new TestEngine(o => o.HeadlessStep = 0.1f);
+        // Offline: the ad network answers on its own thread, so when an ad arrived (and paused the level
+        // under it) would depend on how fast the machine is; with no ads every run plays out the same.
+        File.WriteAllText(Path.Combine(T.DataDir, AdSdkSettings.FileName), "{ \"online\": false }");
         // The one-time intro has been seen: the level opens with its own cutscene.
         Prefs.SetInt(PrefKeys.Cutscene, 1);
         var gm = GameManager.Instance;
