@@ -29,6 +29,9 @@ public sealed class PlayThrough : IDisposable
         Mode = mode; Level = level;
         GameManager.ResetForTests();
         T = new TestEngine(o => o.HeadlessStep = 0.1f);
+        // Offline: the ad network answers on its own thread, so when an ad arrived (and paused the level
+        // under it) would depend on how fast the machine is; with no ads every run plays out the same.
+        File.WriteAllText(Path.Combine(T.DataDir, AdSdkSettings.FileName), "{ \"online\": false }");
         // The one-time intro has been seen: the level opens with its own cutscene.
         Prefs.SetInt(PrefKeys.Cutscene, 1);
         var gm = GameManager.Instance;
@@ -67,7 +70,9 @@ public sealed class PlayThrough : IDisposable
                 var ai = Player.Driver?.Driver;
                 var c = bike.GetComponent<VehicleController>();
                 Console.WriteLine($"t {Time.time:F1} m {Ls.currentMission} n {Ls.currentMissionObjectives} bike {bike.Transform.Position} yaw {bike.Transform.EulerAngles.Y:F0} target {target?.Owner.Name} {target?.Position} foot {Lm.IsEqipedMode} officer {Lm.PlayerMain?.Transform.Position}"
-                    + $" v {c?.ForwardSpeed:F1} th {c?.Throttle:F2} st {c?.Steer:F2} br {c?.Brake:F2} seg {ai?.Segment}/{ai?.Route.Length} rec {ai?.Recoveries} plans {Player.Driver?.Plans} resets {c?.Resets} by {ai?.BlockedBy?.Owner.Name}");
+                    + $" v {c?.ForwardSpeed:F1} th {c?.Throttle:F2} st {c?.Steer:F2} br {c?.Brake:F2} seg {ai?.Segment}/{ai?.Route.Length} rec {ai?.Recoveries} plans {Player.Driver?.Plans} resets {c?.Resets} by {ai?.BlockedBy?.Owner.Name}"
+                    + (PhysicsWorld.Current is { } w0 && w0.Raycast(bike.Transform.Position + Vector3.UnitY * 0.9f + bike.Transform.Forward * 1.5f, bike.Transform.Forward, out var rh, 12f, LayerMask.DefaultRaycastLayers, bike.GetComponent<Rigidbody>()) ? $" ray {rh.Object.Name} {rh.Distance:F1} n{rh.Normal.Y:F2}" : " ray -")
+                    + (PhysicsWorld.Current is { } w ? " near " + string.Join(",", w.OverlapSphere(bike.Transform.Position, 4.5f).Where(k => k.AttachedRigidbody?.Owner != bike && k.Owner != bike).Select(k => $"{k.Owner.Parent?.Name}/{k.Owner.Name}@{k.Owner.Transform.Position.X:F0};{k.Owner.Transform.Position.Z:F0}").Distinct()) : ""));
             }
         }
         return Won;

@@ -174,6 +174,7 @@ public sealed class AutoPlayer : Component
             if (_driver.IsAlive()) _driver!.Enabled = false;
             _driver = bike.GetComponent<AutoWheel>() ?? bike.AddComponent<AutoWheel>();
             _driver.Speed = DriveSpeed;
+            _driver.AvoidsWalls = !Modes.Current.IsCity;
             var owner = bike;
             _driver.Target = () => LevelsScript.Instance?.CurrentTarget(owner.Transform.Position);
             _driver.Enabled = true;

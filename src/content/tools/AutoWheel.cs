@@ -15,6 +15,13 @@ public sealed class AutoWheel : Component, IVehicleDriver
     public Func<Transform?>? Target;
     /// <summary>Speed on straights and through a right-angle bend, m/s.</summary>
     public float Speed = 16f, CornerSpeed = 7f;
+    /// <summary>
+    /// Steers round walls and ramp edges on its way (<see cref="AiDriver.AvoidsWalls"/>): off-road, where jump ramps
+    /// and rocks stand on the tracks. In the city the kerbs keep it on the road and the buildings at a junction are no wall in its way.
+    /// </summary>
+    public bool AvoidsWalls;
+    /// <summary>The braking counted on before a bend, m/s²: well inside what the brakes give while the wheels also turn.</summary>
+    public float BendDeceleration = 3f;
     /// <summary>Within this of the target it heads straight for it; beyond <see cref="DirectDistance"/> + 10 m it takes the roads again.</summary>
     public float DirectDistance = 25f;
     /// <summary>The target moved this far from where the way was planned to: a new way.</summary>
@@ -45,8 +52,12 @@ public sealed class AutoWheel : Component, IVehicleDriver
         var ai = Driver;
         ai.CruiseSpeed = Speed;
         ai.CornerSpeed = CornerSpeed;
-        // a player passes the traffic he catches up with
+        // a player passes the traffic he catches up with, steers round what stands in his way off the streets
+        // (a rock, the edge of a jump ramp) and is down to a bend's speed before he turns in
         ai.Overtakes = true;
+        ai.AvoidsWalls = AvoidsWalls;
+        ai.BendDeceleration = BendDeceleration;
+        ai.BrakeGain = 0.5f;
         ai.Target = null;
         ai.Route = [];
         _planned = null;

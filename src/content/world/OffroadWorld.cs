@@ -359,7 +359,19 @@ public static class OffroadWorld
         RampCount = 0;
         var size = new Vector3(4.5f, 1.6f, 7f);
         var wb = new MeshBuilder();
-        wb.Wedge(Vector3.Zero, size, new Color(172, 124, 74));
+        var wood = new Color(172, 124, 74);
+        wb.Wedge(Vector3.Zero, size, wood);
+        // The tracks are driven both ways: behind the lip the ramp runs down again, steeper, so a car that
+        // comes at it from behind climbs it rather than meeting a wall across the track.
+        {
+            float hx = size.X / 2, hz = size.Z / 2, back = RampBackLength;
+            Vector3 lt = new(-hx, size.Y, hz), rt = new(hx, size.Y, hz), lf = new(-hx, 0, hz), rf = new(hx, 0, hz);
+            Vector3 le = new(-hx, 0, hz + back), re = new(hx, 0, hz + back);
+            wb.Quad(re, rt, lt, le, wood.Scale(0.85f));   // back slope (+Z)
+            wb.Triangle(lf, le, lt, wood.Scale(0.9f));    // left
+            wb.Triangle(rf, rt, re, wood.Scale(0.9f));    // right
+            wb.Quad(lf, rf, re, le, wood.Scale(0.6f));    // bottom
+        }
         // Hazard stripes on the lip.
         for (int k = 0; k < 5; k++)
             wb.Box(new Vector3(-1.8f + k * 0.9f, size.Y + 0.02f, size.Z / 2 - 0.15f), new Vector3(0.45f, 0.04f, 0.3f), k % 2 == 0 ? Color.Yellow : new Color(30, 30, 30));
@@ -388,6 +400,9 @@ public static class OffroadWorld
         }
         kit.Count(id, mesh.Indices.Length / 3);
     }
+
+    /// <summary>How far behind its lip a jump ramp runs down to the ground, metres.</summary>
+    public const float RampBackLength = 4f;
 
     /// <summary>Ramps placed by the last build.</summary>
     public static int RampCount { get; private set; }

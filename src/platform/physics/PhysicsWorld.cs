@@ -95,8 +95,16 @@ public sealed partial class PhysicsWorld
     float _lastDt = 1f / 60f;
     int _meshCount;
 
+    /// <summary>
+    /// Jitter numbers every body and shape from one counter for the whole process, and the order in which it
+    /// meets and solves contact pairs follows those numbers. A new world starts the count again, so a scene
+    /// plays out the same however many worlds the process made before it (a level after a menu, a test after others).
+    /// </summary>
+    static readonly System.Reflection.FieldInfo? IdCounter = typeof(World).GetField("_idCounter", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic);
+
     public PhysicsWorld()
     {
+        if (IdCounter?.FieldType == typeof(ulong)) IdCounter.SetValue(null, 0UL);
         _world = new World();
         _world.Gravity = J(_gravity);
         _world.BroadPhaseFilter = new PairFilter(this);

@@ -44,9 +44,24 @@ public sealed class AiDriver : Component
     public bool Overtakes;
     public float PassAfter = 1f, PassOffset = 3.5f, PassSeconds = 1.5f;
 
+    /// <summary>
+    /// The braking it counts on before a bend, m/s², and how hard it brakes per m/s it is over the speed it wants:
+    /// a careful driver counts on less than the brakes can give and brakes firmly, so it is down to the bend's speed when it gets there.
+    /// </summary>
+    public float BendDeceleration = 4f, BrakeGain = 0.25f;
+
+    /// <summary>
+    /// Steers round a wall ahead on its way (a fixed collider whose face stands upright: a rock, a wall,
+    /// a post) rather than driving into it: within <see cref="WallLookAhead"/> metres it aims
+    /// <see cref="WallOffset"/> metres to the freer side for <see cref="WallDetourSeconds"/>. A slope it can drive up is not a wall.
+    /// </summary>
+    public bool AvoidsWalls;
+    public float WallLookAhead = 12f, WallDetourSeconds = 1.2f, WallOffset = 4.5f;
+    static readonly float[] WallProbeOffsets = [1.5f, 3f];
+
     VehicleController? _c;
     Rigidbody? _passing, _lastBlocker;
-    float _passSide, _passLeft, _detourLeft;
+    float _passSide, _passLeft, _detourLeft, _wallSide, _wallLeft;
     int _segment = -1;
     float _blockedFor;
     // stuck: where headway is measured from, for how long there has been none, the backing-off and pulling-away left
@@ -143,6 +158,12 @@ public sealed class AiDriver : Component
             if (!_passing.IsAlive() || (_passLeft -= Time.fixedDeltaTime) <= 0) _passing = null;
             else aim += Transform.Right * (_passSide * PassOffset);
         }
+        // a wall ahead on the way: round it on the freer side
+        else if (_wallLeft > 0)
+        {
+            _wallLeft -= Time.fixedDeltaTime;
+            aim += Transform.Right * (_wallSide * WallOffset);
+        }
         // after backing off: round what stopped it, on the side the nose was swung to
         else if (_detourLeft > 0 && _backing <= 0 && _pulling <= 0)
         {
@@ -181,6 +202,7 @@ public sealed class AiDriver : Component
                 }
             }
         }
+        if (AvoidsWalls && physics != null && speed > 0.5f && _wallLeft <= 0 && _backing <= 0 && _pulling <= 0) WatchForWalls(physics, c, pos, fwd, angle);
         var blocker = BlockedBy;
         _blockedFor = blocker != null && blocker == _lastBlocker ? _blockedFor + Time.fixedDeltaTime : 0;
         _lastBlocker = blocker;
@@ -197,7 +219,7 @@ public sealed class AiDriver : Component
 
         float err = wanted - speed;
         if (err > 0.3f) { c.Throttle = Math.Clamp(err * (Steady ? 0.25f : 0.5f), 0.1f, 1f); c.Brake = 0; }
-        else if (err < -0.8f) { c.Throttle = 0; c.Brake = Math.Clamp(-err * 0.25f, 0.1f, 1f); }
+        else if (err < -0.8f) { c.Throttle = 0; c.Brake = Math.Clamp(-err * BrakeGain, 0.1f, 1f); }
         else { c.Throttle = 0.05f; c.Brake = 0; }
         c.Handbrake = false;
     }
@@ -249,6 +271,62 @@ public sealed class AiDriver : Component
         _backing = RecoverSeconds;
         return false;
     }
+
+    /// <summary>
+    /// A wall straight ahead on the way (the aim within 25° of the nose), nearer than <see cref="WallLookAhead"/>:
+    /// the side to pass it on is the one whose probes (parallel to the nose, <see cref="WallProbeOffsets"/> out) run farther before they meet anything.
+    /// </summary>
+    void WatchForWalls(PhysicsWorld physics, VehicleController c, Vector3 pos, Vector3 fwd, float aimAngle)
+    {
+        if (MathF.Abs(aimAngle) > 25f) return;
+        var from = pos + Vector3.UnitY * 0.9f + fwd * 1.5f;
+        if (!physics.Raycast(from, fwd, out var hit, WallLookAhead, ObstacleMask, c.Body) || hit.Rigidbody != null || MathF.Abs(hit.Normal.Y) > 0.6f)
+        {
+            WatchForEdges(physics, c, pos, fwd);
+            return;
+        }
+        var across = Transform.Right;
+        across.Y = 0;
+        if (across.LengthSquared() < 1e-4f) return;
+        across = Vector3.Normalize(across);
+        // how far probes parallel to the nose run, one and two car widths out on that side
+        float Free(float side)
+        {
+            float sum = 0;
+            foreach (float k in WallProbeOffsets)
+                sum += physics.Raycast(from + across * (side * k), fwd, out var h, WallLookAhead + 4f, ObstacleMask, c.Body) ? h.Distance : WallLookAhead + 4f;
+            return sum;
+        }
+        float right = Free(1f), left = Free(-1f);
+        // level: the side the way bends to
+        _wallSide = MathF.Abs(right - left) > 0.5f ? (right > left ? 1f : -1f) : (aimAngle >= 0 ? 1f : -1f);
+        _wallLeft = WallDetourSeconds;
+    }
+
+    /// <summary>
+    /// Something fixed that rises under one side of the car only (the edge of a jump ramp beside its way, a
+    /// rock at the verge): a probe low down at each front corner, and when one meets it within
+    /// <see cref="EdgeLookAhead"/> while the other runs on <see cref="EdgeMargin"/> farther, it passes on the free side
+    /// rather than running a wheel up it and hanging there. The same rise under both sides (a hill, a ramp taken
+    /// square on) is driven over.
+    /// </summary>
+    void WatchForEdges(PhysicsWorld physics, VehicleController c, Vector3 pos, Vector3 fwd)
+    {
+        var side = Transform.Right;
+        side.Y = 0;
+        if (side.LengthSquared() < 1e-4f) return;
+        side = Vector3.Normalize(side) * EdgeHalfWidth;
+        var from = pos + Vector3.UnitY * EdgeProbeHeight + fwd * 1.5f;
+        float Reach(Vector3 origin) =>
+            physics.Raycast(origin, fwd, out var h, EdgeLookAhead + EdgeMargin, ObstacleMask, c.Body) && h.Rigidbody == null ? h.Distance : EdgeLookAhead + EdgeMargin;
+        float right = Reach(from + side), left = Reach(from - side);
+        if (MathF.Min(right, left) >= EdgeLookAhead || MathF.Abs(right - left) < EdgeMargin) return;
+        _wallSide = right > left ? 1f : -1f;
+        _wallLeft = WallDetourSeconds;
+    }
+
+    /// <summary>The corner probes: how far out from the middle and how high above the vehicle's base they run, how far they look and by how much one must run farther than the other.</summary>
+    public float EdgeHalfWidth = 1f, EdgeProbeHeight = 0.4f, EdgeLookAhead = 9f, EdgeMargin = 3f;
 
     static void Stop(VehicleController c) { c.Throttle = 0; c.Steer = 0; c.Brake = 1f; }
 
@@ -334,7 +412,7 @@ public sealed class AiDriver : Component
                     float bend = CruiseSpeed + (CornerSpeed - CruiseSpeed) * Math.Clamp((turn - 20f) / 70f, 0f, 1.3f);
                     bend = MathF.Max(3f, bend);
                     // the speed that can still brake down to the bend's speed in the distance left
-                    float can = MathF.Sqrt(bend * bend + 2f * 4f * ahead);
+                    float can = MathF.Sqrt(bend * bend + 2f * BendDeceleration * ahead);
                     wanted = MathF.Min(wanted, can);
                 }
             }
