@@ -181,8 +181,9 @@ public class RunReportTests
         var player = run.E.Scenes.FindFirst<AutoPlayer>()!;
         Assert.True(run.E.StepUntil(() => player.Current == AutoPlayer.Stage.Playing, 100), $"autoplay stayed at {player.Current}");
         Assert.False(lm.Game_Elements.Instruction_Canves!.ActiveSelf);
-        // Ten frames a second: at most four minutes of play.
-        run.E.StepUntil(() => Str(run.Report(), "levelState") != "running", 2400);
+        // Ten frames a second: at most four minutes of play. Free roam is looked at after twenty seconds, before
+        // the first call (at random, and started by itself when nobody answers) could have played out.
+        run.E.StepUntil(() => Str(run.Report(), "levelState") != "running", mode == 7 ? 200 : 2400);
         run.T.Step(2);
         var r = run.Report();
         Assert.Equal(state, Str(r, "levelState"));
