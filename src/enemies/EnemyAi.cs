@@ -42,7 +42,7 @@ public sealed class EnemyAi : Component, IObjectiveTarget
     public Template? BarTemplate;
     /// <summary>The figure that stands for the gunman: kept upright while the gunman itself aims up or down.</summary>
     public Transform? Figure;
-    public Random random = Random.Shared;
+    public Random random = GameRandom.Shared;
 
     static readonly object BoxedShot = ShotDamage;
     bool _reported;

@@ -39,7 +39,7 @@ public sealed class EnemyBehaviourAI : Component, IDamageable, IObjectiveTarget
     public Component? footIk;
     /// <summary>The world the patrol and relocation points are sampled on (the agent's).</summary>
     public NavWorld? World;
-    public Random random = Random.Shared;
+    public Random random = GameRandom.Shared;
 
     Transform? _transform;
     Animator? _animator;

@@ -25,7 +25,7 @@ public sealed class EmojisAndVoices : Component
     public AudioSource? audioSource;
 
     /// <summary>Where random choices come from (tests pin it).</summary>
-    public Random Random = Random.Shared;
+    public Random Random = GameRandom.Shared;
 
     protected override void Awake() => _instance = this;
     protected override void Start() => _instance = this;

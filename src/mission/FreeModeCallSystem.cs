@@ -26,7 +26,7 @@ public sealed class FreeModeCallSystem : Component
     RoutineHandle _countdown;
 
     /// <summary>Picks the first mission offered (an index from 0 to the count - 1); random unless a test sets it.</summary>
-    public static Func<int, int> FirstPick = count => Random.Shared.Next(count);
+    public static Func<int, int> FirstPick = count => GameRandom.Shared.Next(count);
 
     public bool IsCounting => _countdown.IsRunning;
     /// <summary>The call panel is on screen.</summary>

@@ -12,7 +12,7 @@ public sealed class FreeModeLevelEnablerScript : Component
     /// <summary>The missions this marker can start.</summary>
     public Template[] Level = [];
     /// <summary>Picks one of the marker's missions (an index from 0 to the count - 1); random unless a test sets it.</summary>
-    public static Func<int, int> Pick = count => Random.Shared.Next(count);
+    public static Func<int, int> Pick = count => GameRandom.Shared.Next(count);
 
     protected override void OnTriggerEnter(Collider other)
     {

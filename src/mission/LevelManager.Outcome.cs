@@ -239,7 +239,7 @@ public sealed partial class LevelManager
         if (vo == null || vo.IsPlaying) return;
         BgVoiceOver?.SetActive(false);
         if (enemyKilledVoiceOverClips.Length == 0) return;
-        vo.Clip = enemyKilledVoiceOverClips[Random.Shared.Next(enemyKilledVoiceOverClips.Length)];
+        vo.Clip = enemyKilledVoiceOverClips[GameRandom.Shared.Next(enemyKilledVoiceOverClips.Length)];
         vo.Play();
     }
 

@@ -27,6 +27,22 @@ public sealed class EngineOptions
     public Func<EngineOptions, IBackend>? WindowBackend { get; set; }
     /// <summary>The game's action table; the player's bindings file is applied over it.</summary>
     public Func<InputBindings>? DefaultBindings { get; set; }
+    /// <summary>
+    /// Seed of the game's chance (<see cref="GameRandom"/>). Null: a fixed one headless, so a scripted run
+    /// plays out the same every time, and a fresh one in a window.
+    /// </summary>
+    public int? Seed { get; set; }
+}
+
+/// <summary>
+/// The game's chance: the running engine's own generator (seeded by <see cref="EngineOptions.Seed"/>), so
+/// what happens by chance in a headless run does not depend on what else the process ran before.
+/// Main thread only.
+/// </summary>
+public static class GameRandom
+{
+    public const int HeadlessSeed = 20261224;
+    public static Random Shared => Engine.CurrentOrNull?.Random ?? Random.Shared;
 }
 
 /// <summary>
@@ -51,6 +67,8 @@ public sealed class Engine : IDisposable
     public EngineOptions Options { get; }
     public Clock Clock { get; } = new();
     public RoutineRunner Routines { get; }
+    /// <summary>The generator behind <see cref="GameRandom"/>.</summary>
+    public Random Random { get; }
     public TweenRunner Tweens { get; }
     public SceneManager Scenes { get; }
     internal UpdateLoop Loop { get; } = new();
@@ -90,6 +108,7 @@ public sealed class Engine : IDisposable
         _current = this;
         try { Backend = backend ?? (Options.Headless ? new HeadlessBackend(Options) : CreateWindowBackend(Options)); }
         catch { _current = null; throw; }
+        Random = new Random(Options.Seed ?? (Options.Headless ? GameRandom.HeadlessSeed : Environment.TickCount));
         Routines = new RoutineRunner(Clock);
         Tweens = new TweenRunner(Clock);
         Scenes = new SceneManager(this);

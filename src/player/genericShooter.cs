@@ -225,12 +225,12 @@ public sealed class genericShooter : Component
     {
         if (Time.timeScale < 0.1f || AnimPlaying) return;
         var p = Transform.LocalPosition;
-        p.Z += 0.01f + 0.04f * Random.Shared.NextSingle();
+        p.Z += 0.01f + 0.04f * GameRandom.Shared.NextSingle();
         Transform.LocalPosition = p;
         MuzzleFlash();
         if (caster != null) { caster.currentmuzzle = muzzle; caster.fire(); }
         // No two shots sound quite alike.
-        if (fireAudioSource != null) fireAudioSource.Pitch = 1f + (Random.Shared.NextSingle() * 2f - 1f) * firePitchVariation;
+        if (fireAudioSource != null) fireAudioSource.Pitch = 1f + (GameRandom.Shared.NextSingle() * 2f - 1f) * firePitchVariation;
         Play(fireAudioSource, fireSound);
         anim?.Play(fireAnim, fireAnimSpeed);
         currentammo -= 1;
@@ -287,7 +287,7 @@ public sealed class genericShooter : Component
         if (muzzlesmoke != null && muzzle != null)
             muzzlesmoke.Next().Show(muzzle.Position, muzzle.Rotation, new Vector3(0.05f));
         if (muzzle == null) return;
-        muzzle.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, Random.Shared.NextSingle() * MathF.Tau);
+        muzzle.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, GameRandom.Shared.NextSingle() * MathF.Tau);
         SetVisible(muzzle, true);
         flashLeft = 0.05f;
     }
@@ -309,8 +309,8 @@ public sealed class genericShooter : Component
             if (shellLeft < 0f && shell != null && shellPos != null)
             {
                 var e = shell.Next();
-                e.Show(shellPos.Position, shellPos.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, (Random.Shared.NextSingle() - 0.5f) * MathF.PI), Vector3.One);
-                e.Velocity = shellPos.TransformDirection(new Vector3(1.6f + Random.Shared.NextSingle() * 0.6f, 1.8f, 0.2f));
+                e.Show(shellPos.Position, shellPos.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, (GameRandom.Shared.NextSingle() - 0.5f) * MathF.PI), Vector3.One);
+                e.Velocity = shellPos.TransformDirection(new Vector3(1.6f + GameRandom.Shared.NextSingle() * 0.6f, 1.8f, 0.2f));
                 e.Spin = new Vector3(500f, 20f, 800f);
             }
         }

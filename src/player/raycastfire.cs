@@ -46,8 +46,8 @@ public sealed class raycastfire : Component
     void MakeRay()
     {
         var f = Transform.Forward;
-        float a = (Random.Shared.NextSingle() * 2f - 1f) * inaccuracy;
-        float b = (Random.Shared.NextSingle() * 2f - 1f) * inaccuracy;
+        float a = (GameRandom.Shared.NextSingle() * 2f - 1f) * inaccuracy;
+        float b = (GameRandom.Shared.NextSingle() * 2f - 1f) * inaccuracy;
         forwardAtRay = f;
         rayDirection = f + Transform.Up * a + Transform.Right * b;
         rayOrigin = Transform.Position;
@@ -68,8 +68,8 @@ public sealed class raycastfire : Component
         // The rays after the first of a shot fan out over the spread, so a shotgun's pellets scatter.
         if (index > 0)
         {
-            float a = (Random.Shared.NextSingle() * 2f - 1f) * inaccuracy;
-            float b = (Random.Shared.NextSingle() * 2f - 1f) * inaccuracy;
+            float a = (GameRandom.Shared.NextSingle() * 2f - 1f) * inaccuracy;
+            float b = (GameRandom.Shared.NextSingle() * 2f - 1f) * inaccuracy;
             dir = forwardAtRay + Transform.Up * a + Transform.Right * b;
         }
         if (!Physics.Raycast(rayOrigin, dir, out hit, range, mask)) return;
@@ -127,7 +127,7 @@ public sealed class raycastfire : Component
         var up = normal.LengthSquared() > 1e-6f ? Vector3.Normalize(normal) : Vector3.UnitY;
         var side = MathF.Abs(up.Y) > 0.9f ? Vector3.UnitX : Vector3.UnitY;
         var fwd = Vector3.Normalize(Vector3.Cross(side, up));
-        var rot = Quaternion.CreateFromAxisAngle(up, Transform.Deg(Random.Shared.Next(-90, 90))) * Transform.LookRotation(fwd, up);
+        var rot = Quaternion.CreateFromAxisAngle(up, Transform.Deg(GameRandom.Shared.Next(-90, 90))) * Transform.LookRotation(fwd, up);
         pool.Next().Show(point + up * 0.01f, rot, Vector3.One);
     }
 
@@ -135,7 +135,7 @@ public sealed class raycastfire : Component
     public void Melee()
     {
         var f = Transform.Forward;
-        var dir = f + Transform.Up * ((Random.Shared.NextSingle() * 2f - 1f) * 0.1f) + Transform.Right * ((Random.Shared.NextSingle() * 2f - 1f) * 0.1f);
+        var dir = f + Transform.Up * ((GameRandom.Shared.NextSingle() * 2f - 1f) * 0.1f) + Transform.Right * ((GameRandom.Shared.NextSingle() * 2f - 1f) * 0.1f);
         if (!Physics.Raycast(Transform.Position, dir, out var h, 3f, mask)) return;
         h.Rigidbody?.AddForceAtPosition(dir * 500f, h.Point, ForceMode.Impulse);
         h.Object.SendMessageUpwards(MessageNames.Damage, MeleeDamage);

@@ -20,7 +20,7 @@ public sealed class BgVoiceOvers : Component
     public float interval = 14f;
 
     /// <summary>The random draw (tests seed it).</summary>
-    internal Random Rng { get; set; } = Random.Shared;
+    internal Random Rng { get; set; } = GameRandom.Shared;
 
     protected override void OnEnable()
     {
