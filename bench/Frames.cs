@@ -73,11 +73,7 @@ public static partial class Program
         DataPaths.Root = data;
         try
         {
-            using var engine = new Engine(new EngineOptions
-            {
-                Width = 1280, Height = 720, VSync = false, FpsCap = 0, NoSound = true,
-                WindowBackend = o => new RaylibBackend(o), DefaultBindings = Actions.DefaultBindings,
-            });
+            using var engine = PictureWindow();
             Camera? cam = null;
             void Stage(Scene s, Func<Scene, SceneObject> world)
             {
