@@ -211,7 +211,9 @@ public sealed class AutoPlayer : Component
         if (_gettingIn || lm.PlayerMain is not { ActiveInHierarchy: true } officer) return;
         var at = officer.Transform.Position;
         var target = _onFootPoint.IsAlive() && _onFootPoint!.Owner.ActiveInHierarchy && IsOpen(_onFootPoint) ? _onFootPoint : ls.CurrentTarget(at);
-        if (target != null && (target == _onFootPoint || Flat(at, target.Position) < OnFootReach))
+        // A checkpoint for vehicles (a run, an escort's marker) counts only at the wheel: it is not walked to.
+        bool forVehicles = target != null && target != _onFootPoint && target.Owner.GetComponent<CheckPoint>() is { isFPSPoint: false };
+        if (target != null && !forVehicles && (target == _onFootPoint || Flat(at, target.Position) < OnFootReach))
         {
             WalkTowards(officer, target.Position);
             Shoot(at, target, OnFootShootRange);
