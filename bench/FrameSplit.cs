@@ -31,13 +31,7 @@ public static partial class Program
         {
             using var engine = PictureWindow();
             Camera? cam = null;
-            void Stage(Scene s, Func<Scene, SceneObject> world)
-            {
-                world(s);
-                cam = s.Create("BenchCamera").AddComponent<Camera>();
-            }
-            engine.Scenes.Register(0, "CityBench", s => Stage(s, CityWorld.Build));
-            engine.Scenes.Register(1, "OffroadBench", s => Stage(s, OffroadWorld.Build));
+            RegisterBenchWorlds(engine, c => cam = c);
             double empty = TimeFrames(() =>
             {
                 Raylib.BeginDrawing();

@@ -75,13 +75,7 @@ public static partial class Program
         {
             using var engine = PictureWindow();
             Camera? cam = null;
-            void Stage(Scene s, Func<Scene, SceneObject> world)
-            {
-                world(s);
-                cam = s.Create("BenchCamera").AddComponent<Camera>();
-            }
-            engine.Scenes.Register(0, "CityBench", s => Stage(s, CityWorld.Build));
-            engine.Scenes.Register(1, "OffroadBench", s => Stage(s, OffroadWorld.Build));
+            RegisterBenchWorlds(engine, c => cam = c);
             foreach (var (index, points) in new[] { (0, CityPoints().ToList()), (1, OffroadPoints().ToList()) })
             {
                 engine.Scenes.LoadNow(index);
@@ -137,6 +131,18 @@ public static partial class Program
     /// interface or update. The two are timed in alternating runs of <see cref="InterleavedRun"/> frames, so a
     /// machine busy with other work slows both alike and their ratio stays fair.
     /// </summary>
+    /// <summary>Scenes 0 and 1 of <paramref name="engine"/>: the city and the off-road world alone, each with a camera of the bench, handed to <paramref name="shown"/> as the world loads.</summary>
+    static void RegisterBenchWorlds(Engine engine, Action<Camera> shown)
+    {
+        void Stage(Scene s, Func<Scene, SceneObject> world)
+        {
+            world(s);
+            shown(s.Create("BenchCamera").AddComponent<Camera>());
+        }
+        engine.Scenes.Register(0, "CityBench", s => Stage(s, CityWorld.Build));
+        engine.Scenes.Register(1, "OffroadBench", s => Stage(s, OffroadWorld.Build));
+    }
+
     static unsafe (double Game, double Bare) GameBesideBareSameGeometry(Engine engine, Camera cam, SkyMaterial sky)
     {
         var backend = (RaylibBackend)engine.Backend;

@@ -32,20 +32,28 @@ public sealed class PlayThrough : IDisposable
         // Offline: the ad network answers on its own thread, so when an ad arrived (and paused the level
         // under it) would depend on how fast the machine is; with no ads every run plays out the same.
         File.WriteAllText(Path.Combine(T.DataDir, AdSdkSettings.FileName), "{ \"online\": false }");
-        // The one-time intro has been seen: the level opens with its own cutscene.
-        Prefs.SetInt(PrefKeys.Cutscene, 1);
-        var gm = GameManager.Instance;
-        gm.currentMode = mode; gm.CurrentLevel = level; gm.SessionStatus = 1;
-        SceneList.Register(T.Engine.Scenes);
-        T.Engine.Scenes.LoadNow(SceneList.GamePlay);
-        T.Step();
-        Lm = LevelManager.Instance!;
+        Lm = LoadGamePlay(T, mode, level);
         Player = T.Engine.Scenes.ActiveScene.Create("AutoPlayer").AddComponent<AutoPlayer>();
         Player.SkipOpening = false;
         Player.Drive = false;
         Player.DriveSpeed = DriveSpeed;
         // Pages are turned as soon as they can be, so a run does not depend on how fast the machine is.
         Player.PageSeconds = 0f;
+    }
+
+    /// <summary>
+    /// Loads the real gameplay scene on <paramref name="t"/> at a mission level, the one-time intro already
+    /// seen (the level opens with its own cutscene), and steps its first frame.
+    /// </summary>
+    public static LevelManager LoadGamePlay(TestEngine t, int mode, int level)
+    {
+        Prefs.SetInt(PrefKeys.Cutscene, 1);
+        var gm = GameManager.Instance;
+        gm.currentMode = mode; gm.CurrentLevel = level; gm.SessionStatus = 1;
+        SceneList.Register(t.Engine.Scenes);
+        t.Engine.Scenes.LoadNow(SceneList.GamePlay);
+        t.Step();
+        return LevelManager.Instance!;
     }
 
     public Engine E => T.Engine;

@@ -15,13 +15,7 @@ public class CutsceneCrowdTests
     {
         GameManager.ResetForTests();
         var t = new TestEngine();
-        Prefs.SetInt(PrefKeys.Cutscene, 1);
-        var gm = GameManager.Instance;
-        gm.currentMode = mode; gm.CurrentLevel = level; gm.SessionStatus = 1;
-        SceneList.Register(t.Engine.Scenes);
-        t.Engine.Scenes.LoadNow(SceneList.GamePlay);
-        t.Step();
-        return (t, LevelManager.Instance!);
+        return (t, Blueline.Tests.Mission.PlayThrough.LoadGamePlay(t, mode, level));
     }
 
     // Each dressed opening: the AI car comes down the far lane and fells the one stepping off the kerb,
