@@ -82,7 +82,7 @@ public sealed class AutoPlayer : Component
         {
             case Stage.Opening:
                 // The one-time intro of a new data folder holds the level back: skipped with its skip button.
-                if (Engine.Current.Scenes.FindFirst<StartCutscene>() is { isCutSceneOver: false } intro)
+                if (StartCutscene.Shown is { isCutSceneOver: false } intro)
                 {
                     if (SkipOpening && !_skippedIntro)
                     {
