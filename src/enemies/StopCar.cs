@@ -6,6 +6,7 @@ namespace Blueline.Enemies;
 /// <summary>
 /// Halts an AI-driven vehicle the first time this object comes within <see cref="Dis"/> of its
 /// <see cref="target"/>. A car freezes where it is (kinematic body, controller and AI driver off). A
+/// car on a ramp's slope or in the air goes on until it is on level ground. A
 /// helicopter also hovers in place, turns to face the target and from then on fires its gun every
 /// <see cref="FireInterval"/> seconds, the first time at once. With neither kind set it only marks itself
 /// stopped.
@@ -32,8 +33,22 @@ public sealed class StopCar : Component
     {
         if (TargetsOfficer) target = Officer() ?? target;
         if (isStop || !target.IsAlive() || !target!.ActiveInHierarchy) return;
-        if (Vector3.Distance(Transform.Position, target.Transform.Position) < Dis) Stop();
+        if (Vector3.Distance(Transform.Position, target.Transform.Position) >= Dis) return;
+        // A car on a ramp or in the air cannot stop dead: it halts once it is back on level ground
+        // (frozen on a ramp's slope it would be a wall the police could not get past).
+        if (IsCar && Player != null && !OnLevelGround(Player)) return;
+        Stop();
     }
+
+    /// <summary>Upright within <see cref="LevelTilt"/> with a wheel on the ground (cars without wheels count as on it).</summary>
+    static bool OnLevelGround(SceneObject car)
+    {
+        if (car.Transform.Up.Y < LevelTilt) return false;
+        return car.GetComponent<VehicleController>() is not { } c || c.Wheels.Count == 0 || c.GroundedWheels > 0;
+    }
+
+    /// <summary>The cosine of the steepest tilt a car still stops dead at (about 18 degrees: a hillside, not a ramp).</summary>
+    public const float LevelTilt = 0.95f;
 
     void Stop()
     {

@@ -90,7 +90,7 @@ public sealed class BikeDrop : Component
         {
             controller.Enabled = true;
             controller.Frozen = false;
-            controller.FindResetPoint ??= RoadReset.Nearest;
+            controller.FindResetPoint ??= at => RoadReset.NearestClear(at, controller.Body);
             (BikeCamera?.GetComponent<ChaseCamera>())?.SetTarget(controller);
         }
         (Owner.GetComponent<VehicleDriverInput>() ?? Owner.AddComponent<VehicleDriverInput>()).Enabled = true;

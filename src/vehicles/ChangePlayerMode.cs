@@ -178,7 +178,7 @@ public sealed class ChangePlayerMode : Component, IPlayerModeSwitch, RewardedVid
         {
             controller.Frozen = false;
             controller.Enabled = true;
-            controller.FindResetPoint ??= RoadReset.Nearest;
+            controller.FindResetPoint ??= at => RoadReset.NearestClear(at, controller.Body);
         }
         var input = bike.GetComponent<VehicleDriverInput>() ?? bike.AddComponent<VehicleDriverInput>();
         input.Enabled = true;

@@ -137,10 +137,17 @@ public static class EnemyContent
         return ai;
     }
 
+    // From where the enemy stands, the same in every run (HashCode is seeded afresh by each process).
     static int Seed(SceneObject o, int index)
     {
         var p = o.Transform.Position;
-        return HashCode.Combine((int)(p.X * 10), (int)(p.Z * 10), index);
+        unchecked
+        {
+            int h = (int)(p.X * 10) * 73856093;
+            h ^= (int)(p.Z * 10) * 19349663;
+            h ^= index * 83492791;
+            return h;
+        }
     }
 
     static LevelWorld WorldOf(SceneObject o)

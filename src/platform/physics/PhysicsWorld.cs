@@ -109,6 +109,9 @@ public sealed partial class PhysicsWorld
         _world.Gravity = J(_gravity);
         _world.BroadPhaseFilter = new PairFilter(this);
         _world.SubstepCount = 2;
+        // Contacts solved in a fixed order: the default order follows where the contact memory happens to
+        // lie, so the same start played out differently from one run of the game to the next.
+        _world.SolveMode = SolveMode.Deterministic;
         _world.DynamicTree.Filter = TreePairFilter;
     }
 
