@@ -28,6 +28,8 @@ public sealed class PlayThrough : IDisposable
     {
         Mode = mode; Level = level;
         GameManager.ResetForTests();
+        // A fresh run of the game: the first gunfire of an earlier level (another test) has not happened.
+        Blueline.Enemies.EnemyBehaviourAI.IsFirstFire = false;
         T = new TestEngine(o => o.HeadlessStep = 0.1f);
         // Offline: the ad network answers on its own thread, so when an ad arrived (and paused the level
         // under it) would depend on how fast the machine is; with no ads every run plays out the same.

@@ -31,11 +31,17 @@ public sealed class Perception : Component
     /// <summary>Seconds of game time since the target was last seen (infinite before).</summary>
     public float SinceSeen => HasSeenTarget ? (float)(Time.time - _seenAt) : float.PositiveInfinity;
 
-    static int _stagger;
     float _next;
     double _seenAt;
 
-    protected override void Start() => _next = (_stagger++ % 5) * LookInterval / 5f;
+    // Lookers are spread over five slots of the look interval by where they stand, so what one sees in a
+    // frame does not depend on how many were made before it (in this scene or an earlier one).
+    protected override void Start()
+    {
+        var p = Transform.Position;
+        int slot = (int)((uint)((int)MathF.Floor(p.X) * 73856093 ^ (int)MathF.Floor(p.Z) * 19349663) % 5u);
+        _next = slot * LookInterval / 5f;
+    }
 
     protected override void Update()
     {

@@ -178,5 +178,48 @@ public class DrivingOffroadTests(DrivingOffroadFixture world) : IClassFixture<Dr
         finally { Drop.Remove(world, car); }
     }
 
+    // A vehicle stuck at a ramp is put back on open track near it, never inside the ramp, which is where the
+    // nearest track point alone would put it for a ramp standing on its track's line.
+    [Fact]
+    public void A_vehicle_stuck_at_a_ramp_is_put_back_on_clear_track_beside_it()
+    {
+        var ramps = world.All<MeshCollider>().Where(m => m.Owner.Name.StartsWith("Ramp_")).ToList();
+        Assert.NotEmpty(ramps);
+        int onTheLine = 0;
+        foreach (var ramp in ramps)
+        {
+            var at = ramp.Owner.Transform.Position;
+            var nearest = RoadReset.Nearest(at)!.Value.Position;
+            if (Touches(nearest, ramp)) onTheLine++;
+            var put = RoadReset.NearestClear(at, null)!.Value.Position;
+            Assert.False(Touches(put, ramp), $"put back into {ramp.Owner.Name} at {put}");
+            Assert.True(Vector3.Distance(put, nearest) <= RoadReset.ClearSearchRadius, $"put back {Vector3.Distance(put, nearest):F0} m away");
+            Assert.True(OffroadWorld.DistanceToTrack(put.X, put.Z) < OffroadWorld.TrackHalfWidth, $"off the track at {put}");
+        }
+        Assert.True(onTheLine > 0, "no ramp stands where its nearest track point is: the case is not tried");
+    }
+
+    // The vehicle being put back does not stand in its own way: on a clear track point it stays there.
+    [Fact]
+    public void A_vehicle_on_clear_track_is_put_back_where_it_stands()
+    {
+        var track = OffroadWorld.TrackLines[0];
+        var here = RoadReset.Nearest(track[track.Length / 2])!.Value.Position;
+        var (car, c) = Drop.Vehicle(world, VehicleKind.PoliceCar, here + Vector3.UnitY * 0.6f, Quaternion.Identity);
+        try
+        {
+            world.Engine.Engine.StepSeconds(0.5f);
+            var own = RoadReset.NearestClear(car.Transform.Position, c.Body)!.Value.Position;
+            Assert.True(Vector3.Distance(own, here) < 0.01f, $"moved to {own} from {here}");
+            // anyone else's vehicle standing there is in the way
+            var other = RoadReset.NearestClear(car.Transform.Position, null)!.Value.Position;
+            Assert.True(Vector3.Distance(other, here) > 1f, "put back onto the vehicle standing there");
+        }
+        finally { Drop.Remove(world, car); }
+    }
+
+    static bool Touches(Vector3 groundPoint, Collider c) =>
+        Blueline.Platform.Physics.Physics.OverlapSphere(groundPoint + Vector3.UnitY * 1.4f, 1.2f).Contains(c);
+
     static float OffroadTrackLength(Vector3[] t) => NavGraph.PathLength(t);
 }
