@@ -30,7 +30,9 @@ public sealed class PlayThrough : IDisposable
         GameManager.ResetForTests();
         // A fresh run of the game: the first gunfire of an earlier level (another test) has not happened.
         Blueline.Enemies.EnemyBehaviourAI.IsFirstFire = false;
-        T = new TestEngine(o => o.HeadlessStep = 0.1f);
+        // Ten frames a second by default (the suite's budget); PLAYTHROUGH_STEP sets another step, e.g. 0.016667.
+        float step = float.TryParse(Environment.GetEnvironmentVariable("PLAYTHROUGH_STEP"), System.Globalization.CultureInfo.InvariantCulture, out var s) && s > 0 ? s : 0.1f;
+        T = new TestEngine(o => o.HeadlessStep = step);
         // Offline: the ad network answers on its own thread, so when an ad arrived (and paused the level
         // under it) would depend on how fast the machine is; with no ads every run plays out the same.
         File.WriteAllText(Path.Combine(T.DataDir, AdSdkSettings.FileName), "{ \"online\": false }");

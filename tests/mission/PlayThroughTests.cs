@@ -8,12 +8,16 @@ public class PlayThroughTests
     public static TheoryData<int, int> AllMissionLevels()
     {
         var d = new TheoryData<int, int>();
-        // City levels in the city chapters and off-road levels in the off-road chapters, vehicle kinds in turn.
+        // City levels in the city chapters and off-road levels in the off-road chapters, vehicle kinds in turn
+        // (PLAYTHROUGH_ALLKINDS=1: every level in each of its three chapters, one kind each).
+        bool all = Environment.GetEnvironmentVariable("PLAYTHROUGH_ALLKINDS") != null;
         for (int level = 1; level <= Modes.LevelsPerChapter; level++)
-        {
-            d.Add(1 + (level - 1) % 3, level);
-            d.Add(4 + (level - 1) % 3, level);
-        }
+            for (int k = 0; k < 3; k++)
+                if (all || k == (level - 1) % 3)
+                {
+                    d.Add(1 + k, level);
+                    d.Add(4 + k, level);
+                }
         return d;
     }
 
